@@ -1,0 +1,153 @@
+using System.Collections;
+using Ravelmoor.Engine.Input;
+using Ravelmoor.Engine.Logging;
+using Ravelmoor.Engine.Physics;
+
+namespace Ravelmoor.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls the hooks below; override the ones you need.
+///
+/// Lifecycle, in the order it runs:
+/// <list type="number">
+/// <item><see cref="OnEdited"/>: once when a scene or template is loaded, right after its field values are applied and
+///   before any creation hook, for every object of the file, active or not (there is no editor; this is its stand-in).</item>
+/// <item><see cref="OnCreated"/>: when the object is created or loaded active; an object loaded inactive gets it when first
+///   activated. A scene's objects are all built and bound first, then creation and enabled hooks run object by object in
+///   file order, depth first.</item>
+/// <item><see cref="OnEnabled"/>: after creation and on every re-activation of the component or its object.</item>
+/// <item><see cref="OnFirstFrame"/>: once, before anything else the component does in a frame, its first physics step included.</item>
+/// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed step, then contact and trigger hooks, then
+///   <see cref="OnFrame"/>, then due routines and delayed calls, then <see cref="OnLateFrame"/>.</item>
+/// <item><see cref="OnDisabled"/> when the component or its object is switched off; <see cref="OnDestroyed"/> when the object
+///   or component is removed.</item>
+/// </list>
+/// A disabled component, or one on an inactive object, gets no frame, step or contact hooks. Timed routines and delayed calls
+/// belong to the object: they go on while the component is disabled and end when the object is deactivated or removed.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+    private bool _enabled = true;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => Object.Transform;
+    public World World => Object.World;
+    public EngineLog Log => Object.World.Log;
+    public InputState Input => Object.World.Input;
+    public string Name => Object.Name;
+
+    internal HookMask Hooks { get; private set; }
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool StartQueued { get; set; }
+    internal bool InFrameLists { get; set; }
+    internal bool EnabledHookRan { get; set; }
+
+    /// <summary>Removed from its object (or its object removed); counts as none.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_object is not null && _object.Registered && !IsRemoved) World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledRaw(bool v) => _enabled = v;
+
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && _object is not null && _object.ActiveInHierarchy;
+
+    internal void Bind(SceneObject owner)
+    {
+        _object = owner;
+        Hooks = HookMaskCache.For(GetType());
+    }
+
+    // ---- hooks ----
+    protected internal virtual void OnEdited() { }
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnContactStay(Contact contact) { }
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected internal virtual void OnDestroyed() { }
+
+    // ---- shortcuts ----
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+    public float Time => World.Time;
+    public float DeltaTime => World.DeltaTime;
+
+    /// <summary>Starts a timed routine owned by this component's object. It runs at once up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, null, body);
+
+    /// <summary>Starts a routine under a name, so that it can be stopped by that name.</summary>
+    public Routine StartRoutine(string name, IEnumerator body) => World.Routines.Start(this, name, body);
+
+    public void StopRoutine(Routine? routine) => World.Routines.Stop(routine);
+
+    /// <summary>Stops every routine this component started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => World.Routines.Stop(this, name);
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public bool IsRoutineRunning(string name) => World.Routines.IsRunning(this, name);
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
+    public void CallLater(string name, float delay, Action action) => World.Routines.Schedule(this, name, delay, -1f, action);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public void CallRepeating(string name, float delay, float interval, Action action) =>
+        World.Routines.Schedule(this, name, delay, interval, action);
+
+    /// <summary>Cancels this component's delayed calls of that name, or all of them when the name is null.</summary>
+    public void CancelCalls(string? name = null) => World.Routines.Cancel(this, name);
+
+    public bool IsCallPending(string name) => World.Routines.IsPending(this, name);
+
+    public override string ToString() => $"{GetType().Name} on {(_object?.Name ?? "nothing")}";
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    FirstFrame = 8,
+}
+
+internal static class HookMaskCache
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
+
+    public static HookMask For(Type t) => Cache.GetOrAdd(t, Compute);
+
+    private static HookMask Compute(Type t)
+    {
+        var mask = HookMask.None;
+        if (Overrides(t, nameof(Component.OnFrame))) mask |= HookMask.Frame;
+        if (Overrides(t, nameof(Component.OnLateFrame))) mask |= HookMask.LateFrame;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
+        if (Overrides(t, nameof(Component.OnFirstFrame))) mask |= HookMask.FirstFrame;
+        return mask;
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+
+namespace Ravelmoor.Engine.Core;
+
+/// <summary>What a routine may yield: null waits one frame, a <see cref="WaitSeconds"/> (or a number) waits game time,
+/// another <see cref="Routine"/> waits until that one has ended.</summary>
+public static class Wait
+{
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+}
+
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A running timed routine. It belongs to the object of the component that started it.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, string? name, IEnumerator body)
+    {
+        Owner = owner;
+        Name = name;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+    public string? Name { get; }
+    internal IEnumerator Body { get; }
+    internal double WakeAt { get; set; }
+    internal long YieldFrame { get; set; }
+    internal Routine? WaitingFor { get; set; }
+    public bool IsDone { get; internal set; }
+}
+
+internal sealed class DelayedCall
+{
+    public required Component Owner;
+    public string? Name;
+    public double Due;
+    public float Interval;
+    public required Action Action;
+    public bool Cancelled;
+}
+
+/// <summary>Runs timed routines and delayed calls in game time; all on the main loop, between per-frame and late hooks.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private readonly List<DelayedCall> _calls = new();
+    private bool _ticking;
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines) if (!r.IsDone) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Component owner, string? name, IEnumerator body)
+    {
+        var r = new Routine(owner, name, body);
+        if (!owner.Object.ActiveInHierarchy || owner.IsRemoved)
+        {
+            _world.Log.Error($"routine '{name ?? body.GetType().Name}' not started: '{owner.Object.Name}' is inactive");
+            r.IsDone = true;
+            return r;
+        }
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void Stop(Routine? r)
+    {
+        if (r is not null) r.IsDone = true;
+    }
+
+    internal void Stop(Component owner, string name)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner && r.Name == name) r.IsDone = true;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal bool IsRunning(Component owner, string name)
+    {
+        foreach (var r in _routines)
+            if (!r.IsDone && r.Owner == owner && r.Name == name) return true;
+        return false;
+    }
+
+    internal void Schedule(Component owner, string? name, float delay, float interval, Action action)
+    {
+        if (!owner.Object.ActiveInHierarchy || owner.IsRemoved) return;
+        _calls.Add(new DelayedCall { Owner = owner, Name = name, Due = _world.TimeD + Math.Max(0f, delay), Interval = interval, Action = action });
+    }
+
+    internal void Cancel(Component owner, string? name)
+    {
+        foreach (var c in _calls)
+            if (c.Owner == owner && (name is null || c.Name == name)) c.Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, string name)
+    {
+        foreach (var c in _calls)
+            if (!c.Cancelled && c.Owner == owner && c.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Ends everything owned by components of this object (deactivated or removed).</summary>
+    internal void EndForObject(SceneObject obj)
+    {
+        foreach (var r in _routines)
+            if (r.Owner.Object == obj) r.IsDone = true;
+        foreach (var c in _calls)
+            if (c.Owner.Object == obj) c.Cancelled = true;
+    }
+
+    internal void EndForComponent(Component component)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == component) r.IsDone = true;
+        foreach (var c in _calls)
+            if (c.Owner == component) c.Cancelled = true;
+    }
+
+    /// <summary>Resumes what is due this frame.</summary>
+    internal void Tick()
+    {
+        if (_ticking) return;
+        _ticking = true;
+        try
+        {
+            double now = _world.TimeD;
+            int callCount = _calls.Count;
+            for (int i = 0; i < callCount; i++)
+            {
+                var c = _calls[i];
+                if (c.Cancelled || c.Due > now + 1e-9) continue;
+                if (c.Owner.IsRemoved || !c.Owner.Object.ActiveInHierarchy) { c.Cancelled = true; continue; }
+                if (c.Interval < 0f) c.Cancelled = true;
+                else c.Due = c.Interval > 0f ? c.Due + c.Interval : now + 1e-6; // a zero interval fires once per frame at most
+                _world.RunGuarded(c.Action, c.Owner, c.Name ?? "delayed call");
+            }
+            _calls.RemoveAll(static c => c.Cancelled);
+
+            long frame = _world.FrameCount;
+            int count = _routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsDone || r.YieldFrame >= frame) continue;
+                if (r.WaitingFor is not null && !r.WaitingFor.IsDone) continue;
+                if (r.WakeAt > now + 1e-9) continue;
+                Advance(r);
+            }
+            _routines.RemoveAll(static r => r.IsDone);
+        }
+        finally
+        {
+            _ticking = false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.WaitingFor = null;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, $"routine '{r.Name ?? r.Body.GetType().Name}' on '{r.Owner.Object.Name}'");
+            r.IsDone = true;
+            return;
+        }
+        if (!more || r.IsDone) { r.IsDone = true; return; }
+        r.YieldFrame = _world.FrameCount;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.WakeAt = 0;
+                break;
+            case WaitSeconds w:
+                r.WakeAt = _world.TimeD + Math.Max(0f, w.Seconds);
+                break;
+            case float f:
+                r.WakeAt = _world.TimeD + Math.Max(0f, f);
+                break;
+            case double d:
+                r.WakeAt = _world.TimeD + Math.Max(0d, d);
+                break;
+            case int n:
+                r.WakeAt = _world.TimeD + Math.Max(0, n);
+                break;
+            case Routine other:
+                r.WakeAt = 0;
+                r.WaitingFor = other;
+                break;
+            case IEnumerator nested:
+                r.WakeAt = 0;
+                r.WaitingFor = Start(r.Owner, null, nested);
+                break;
+            default:
+                r.WakeAt = 0;
+                break;
+        }
+    }
+
+    internal void Clear()
+    {
+        _routines.Clear();
+        _calls.Clear();
+    }
+}

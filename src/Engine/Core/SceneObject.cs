@@ -1,0 +1,206 @@
+namespace Ravelmoor.Engine.Core;
+
+/// <summary>
+/// A thing in the world: a name, a tag, an active flag, a transform and components.
+/// Objects are created through <see cref="World"/> (directly, from scene files or from templates).
+/// A removed object counts as none everywhere: test it with <see cref="Liveness.Exists(SceneObject?)"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private string _name;
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        _name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public Transform Transform { get; }
+
+    /// <summary>Position in the world's stable order: scene file order, then creation order.</summary>
+    public long Order { get; internal set; }
+
+    /// <summary>True once the object is registered in the world (false while a scene is being staged).</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>Marked by a destroy call; still present (found by tag and name) until the end of the frame.</summary>
+    public bool IsMarkedForDestroy { get; internal set; }
+
+    /// <summary>Gone from the world: every reference to it counts as none.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Kept when a scene load replaces the others (only root objects carry the flag meaningfully).</summary>
+    public bool SurvivesLoads { get; set; }
+
+    /// <summary>The scene data this object was built from, when it came from a file; copies are built from it.</summary>
+    internal Scenes.ObjectNode? SourceNode { get; set; }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            if (Registered && !IsRemoved) World.Index.Rename(this, old);
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            var v = string.IsNullOrEmpty(value) ? "Untagged" : value;
+            if (_tag == v) return;
+            var old = _tag;
+            _tag = v;
+            if (Registered && !IsRemoved) World.Index.Retag(this, old);
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    /// <summary>Physics layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = Math.Clamp(value, 0, 31);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && Registered && !IsRemoved;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (Registered && !IsRemoved) World.RefreshActivation(this);
+    }
+
+    internal bool ActiveInHierarchyRaw => _activeInHierarchy;
+    internal void SetActiveInHierarchyRaw(bool v) => _activeInHierarchy = v;
+    internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsRemoved) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) list.Add(t);
+        return list;
+    }
+
+    /// <summary>This object's component of type T, else the first among its descendants (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            if (child.Object.IsRemoved) continue;
+            var hit = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (IsRemoved || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) list.Add(t);
+        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var hit = t.Object.GetComponent<T>();
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a component; on an active object its creation and enabled hooks run at once.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (IsRemoved) throw new InvalidOperationException($"cannot add a component to removed object '{Name}'");
+        var c = World.Create(type);
+        AttachComponent(c);
+        if (Registered) World.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Bind(this);
+        _components.Add(c);
+    }
+
+    internal void DetachComponent(Component c) => _components.Remove(c);
+
+    internal void OnParentChanged()
+    {
+        if (Registered && !IsRemoved) World.RefreshActivation(this);
+    }
+
+    public override string ToString() => $"SceneObject({_name})";
+}
+
+/// <summary>The one rule for "is this reference still something": destroyed or never set both count as none.</summary>
+public static class Liveness
+{
+    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsRemoved;
+
+    public static bool Exists(this Component? component) => component is not null && !component.IsRemoved;
+
+    public static bool Exists(this Transform? transform) => transform is not null && !transform.Object.IsRemoved;
+
+    /// <summary>The object itself when it exists, else null: for use with ?. chains.</summary>
+    public static SceneObject? Live(this SceneObject? obj) => obj.Exists() ? obj : null;
+
+    public static T? Live<T>(this T? component) where T : Component => component.Exists() ? component : null;
+}

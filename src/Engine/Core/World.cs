@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Reflection;
+using Ravelmoor.Engine.Input;
+using Ravelmoor.Engine.Logging;
+using Ravelmoor.Engine.Resources;
+using Ravelmoor.Engine.Scenes;
+using Ravelmoor.Engine.Storage;
+
+namespace Ravelmoor.Engine.Core;
+
+public sealed class WorldOptions
+{
+    /// <summary>Where scenes, templates and resources are read from.</summary>
+    public IAssetSource? Assets { get; init; }
+
+    /// <summary>The persistent data directory; resolved from the environment when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Assemblies whose component types scene files may name (the engine's own is always included).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
+
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Echo log lines to standard output.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Write the log file into the data directory.</summary>
+    public bool LogToFile { get; init; } = true;
+}
+
+/// <summary>
+/// The running game world: every scene object, the frame loop, game time, routines, scene loading, look-ups.
+/// Everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    public const float DefaultFixedStep = 0.02f;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _stepList = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new();
+    private readonly List<Component> _componentRemovals = new();
+    private readonly List<IWorldModule> _modules = new();
+    private long _nextOrder = 1;
+    private bool _listsNeedCompaction;
+    private bool _inStep;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        DataDirectory = new DataDirectory(options.DataDirectory);
+        Log = new EngineLog(options.LogToConsole, options.LogToFile ? DataDirectory.PathOf("/ravelmoor.log") : null);
+        Input = new InputState();
+        Random = new EngineRandom(options.RandomSeed);
+        Routines = new RoutineScheduler(this);
+        Types = new ComponentTypes([typeof(World).Assembly, .. options.ComponentAssemblies]);
+        Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
+        Index = new ObjectIndex();
+        BuildList = BuildList.Load(Assets);
+    }
+
+    public EngineLog Log { get; }
+    public InputState Input { get; }
+    public EngineRandom Random { get; }
+    public RoutineScheduler Routines { get; }
+    public AssetStore Assets { get; }
+    public DataDirectory DataDirectory { get; }
+    public ComponentTypes Types { get; }
+    public BuildList BuildList { get; private set; }
+    internal ObjectIndex Index { get; }
+
+    /// <summary>Flags given at launch (e.g. "no-redirect"), for components that behave differently in development runs.</summary>
+    public HashSet<string> LaunchFlags { get; } = new(StringComparer.Ordinal);
+
+    // ---- time ----
+
+    /// <summary>Game time in seconds: scaled, standing still at time scale 0.</summary>
+    public double TimeD { get; private set; }
+    public float Time => (float)TimeD;
+
+    /// <summary>Scaled time of this frame; the fixed step inside physics steps; 0 at time scale 0.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+    public float FixedStep { get; set; } = DefaultFixedStep;
+
+    /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxStepsPerFrame { get; set; } = 10;
+    public long FrameCount { get; private set; }
+    public bool InPhysicsStep { get; private set; }
+    private double _accumulator;
+
+    /// <summary>Called once a frame at the drawing point of the loop (after late hooks, before removals).</summary>
+    public event Action<World>? Drawing;
+
+    // ---- modules ----
+
+    public void AddModule(IWorldModule module) => _modules.Add(module);
+
+    public T? GetModule<T>() where T : class, IWorldModule
+    {
+        foreach (var m in _modules) if (m is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddModule<T>(Func<World, T> create) where T : class, IWorldModule
+    {
+        var m = GetModule<T>();
+        if (m is not null) return m;
+        m = create(this);
+        _modules.Add(m);
+        return m;
+    }
+
+    internal Component Create(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type");
+        return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
+    // ---- objects ----
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Creates an empty active object at the origin (under <paramref name="parent"/> when given).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is not null) o.Transform.AttachLocal(parent);
+        Register(o);
+        RunCreationHooks(o);
+        return o;
+    }
+
+    /// <summary>Makes a copy of a template at a position and rotation, under an optional parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        InstantiateNode(template.Root, template.Path, position, rotation, parent);
+
+    public SceneObject Instantiate(Template template) =>
+        InstantiateNode(template.Root, template.Path, template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
+
+    /// <summary>Copies an object that came from scene or template data: the copy is built from that data.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var node = original.SourceNode ?? throw new InvalidOperationException($"'{original.Name}' was not built from scene data and cannot be copied");
+        return InstantiateNode(node, node.File, position, rotation, parent);
+    }
+
+    private SceneObject InstantiateNode(ObjectNode node, string file, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var staged = SceneBuilder.Build(this, file, [node]);
+        var root = staged.Roots[0];
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            root.Transform.AttachLocal(parent);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        foreach (var o in staged.AllObjects) Register(o);
+        RunEdited(staged.AllObjects);
+        RunCreationHooks(root);
+        return root;
+    }
+
+    internal void Register(SceneObject o)
+    {
+        o.Order = _nextOrder++;
+        o.Registered = true;
+        if (o.Transform.Parent is null) _roots.Add(o);
+        Index.Add(o);
+        var parent = o.Transform.Parent?.Object;
+        o.SetActiveInHierarchyRaw(o.ActiveSelf && (parent is null || parent.ActiveInHierarchyRaw));
+        foreach (var c in o.Components)
+            foreach (var m in _modules) m.ComponentAttached(c);
+    }
+
+    // ---- look-ups: active objects only, in stable order ----
+
+    /// <summary>The first active object with this exact name.</summary>
+    public SceneObject? Find(string name)
+    {
+        var list = Index.WithName(name);
+        if (list is null) return null;
+        foreach (var o in list) if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        var list = Index.WithTag(tag);
+        if (list is null) return null;
+        foreach (var o in list) if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = Index.WithTag(tag);
+        if (list is null) return [];
+        int n = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) n++;
+        var result = new SceneObject[n];
+        int i = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) result[i++] = o;
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        var list = Index.WithTag(tag);
+        if (list is null) return 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) results.Add(o);
+        return results.Count;
+    }
+
+    public int CountWithTag(string tag)
+    {
+        var list = Index.WithTag(tag);
+        if (list is null) return 0;
+        int n = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>The first active and enabled component of type T in the world (a scan: for set-up, not per frame).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsRemoved || !r.ActiveInHierarchy) continue;
+            foreach (var c in r.GetComponentsInChildren<Component>())
+                if (c is T t && c.Enabled) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots)
+        {
+            if (r.IsRemoved) continue;
+            list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        }
+        return list;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Marks the object; it is removed at the end of the frame and is still found until then.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsRemoved || obj.IsMarkedForDestroy) return;
+        obj.IsMarkedForDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Marks the object once <paramref name="delay"/> seconds of game time have passed.</summary>
+    public void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.IsRemoved) return;
+        if (delay <= 0f) { Destroy(obj); return; }
+        _delayedDestroy.Add((obj, TimeD + delay));
+    }
+
+    /// <summary>Removes the object and its children now. For the few cases that cannot wait for the end of the frame.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsRemoved) return;
+        RemoveTree(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame (or now with <paramref name="immediate"/>).</summary>
+    public void RemoveComponent(Component? component, bool immediate = false)
+    {
+        if (component is null || component.IsRemoved) return;
+        if (immediate) { RemoveComponentNow(component); return; }
+        if (!_componentRemovals.Contains(component)) _componentRemovals.Add(component);
+    }
+
+    private void RemoveComponentNow(Component c)
+    {
+        if (c.IsRemoved) return;
+        var obj = c.Object;
+        if (c.IsActiveAndEnabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.OnDisabled(), "OnDisabled"); }
+        if (c.Created) Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+        c.IsRemoved = true;
+        Routines.EndForComponent(c);
+        obj.DetachComponent(c);
+        foreach (var m in _modules) m.ComponentDetached(c);
+        _listsNeedCompaction = true;
+    }
+
+    private void RemoveTree(SceneObject obj)
+    {
+        if (obj.IsRemoved) return;
+        // Children first leave the world while their parent is still there to be read.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTree(obj.Transform.GetChild(i).Object);
+        bool wasActive = obj.ActiveInHierarchy;
+        foreach (var c in obj.Components)
+        {
+            if (c.IsRemoved) continue;
+            if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.OnDisabled(), "OnDisabled"); }
+            if (c.Created) Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+        }
+        Routines.EndForObject(obj);
+        foreach (var c in obj.Components)
+        {
+            if (c.IsRemoved) continue;
+            c.IsRemoved = true;
+            foreach (var m in _modules) m.ComponentDetached(c);
+        }
+        Index.Remove(obj);
+        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        obj.Transform.DetachFromParent();
+        obj.IsRemoved = true;
+        obj.IsMarkedForDestroy = true;
+        _listsNeedCompaction = true;
+    }
+
+    // ---- activation ----
+
+    internal void RefreshActivation(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent?.Object;
+        bool now = obj.ActiveSelf && (parent is null || parent.ActiveInHierarchyRaw);
+        if (obj.Transform.Parent is null) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+        else _roots.Remove(obj);
+        if (now == obj.ActiveInHierarchyRaw) return;
+        if (now) Activate(obj); else Deactivate(obj);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsRemoved) return;
+        obj.SetActiveInHierarchyRaw(true);
+        foreach (var c in obj.Components.ToArray()) BringUp(c);
+        foreach (var child in obj.Transform.Children.ToArray()) Activate(child.Object);
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchyRaw) return;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.IsRemoved || !c.Enabled || !c.EnabledHookRan) continue;
+            c.EnabledHookRan = false;
+            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+        obj.SetActiveInHierarchyRaw(false);
+        Routines.EndForObject(obj);
+        foreach (var child in obj.Transform.Children.ToArray()) Deactivate(child.Object);
+    }
+
+    /// <summary>Creation (once) and enabled hooks of a component whose object is active.</summary>
+    private void BringUp(Component c)
+    {
+        if (c.IsRemoved || !c.Object.ActiveInHierarchy) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, static x => x.OnCreated(), "OnCreated");
+            if (c.IsRemoved || !c.Object.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledHookRan)
+        {
+            c.EnabledHookRan = true;
+            Guard(c, static x => x.OnEnabled(), "OnEnabled");
+            if (!c.Started && !c.StartQueued && !c.IsRemoved) { c.StartQueued = true; _startQueue.Add(c); }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        foreach (var m in _modules) m.ComponentAttached(c);
+        BringUp(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Object.ActiveInHierarchy) return;
+        if (c.Enabled) BringUp(c);
+        else if (c.EnabledHookRan)
+        {
+            c.EnabledHookRan = false;
+            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+    }
+
+    /// <summary>Creation hooks for a freshly registered tree, object by object, depth first.</summary>
+    internal void RunCreationHooks(SceneObject root)
+    {
+        if (root.IsRemoved) return;
+        if (root.ActiveInHierarchyRaw)
+            foreach (var c in root.Components.ToArray()) BringUp(c);
+        foreach (var child in root.Transform.Children.ToArray()) RunCreationHooks(child.Object);
+    }
+
+    internal void RunEdited(IReadOnlyList<SceneObject> objects)
+    {
+        foreach (var o in objects)
+            foreach (var c in o.Components.ToArray())
+                Guard(c, static x => x.OnEdited(), "OnEdited");
+    }
+
+    // ---- guarded calls: a failing component logs and the frame goes on ----
+
+    private void Guard(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c.GetType().Name}.{what} on '{c.Object.Name}'");
+        }
+    }
+
+    internal void RunGuarded(Action action, Component owner, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{owner.GetType().Name} '{what}' on '{owner.Object.Name}'");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _roots.ToArray()) RemoveTree(r);
+        _roots.Clear();
+        Routines.Clear();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+namespace Ravelmoor.Engine.Logging;
+
+/// <summary>
+/// The game's log: plain text lines, errors marked "ERROR: ", written to standard output and to a file in the data
+/// directory, and kept in memory (the most recent lines) so that tests can read them.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    public const string ErrorPrefix = "ERROR: ";
+    private const int KeptLines = 20_000;
+    private readonly object _gate = new();
+    private readonly List<string> _lines = new();
+    private readonly bool _console;
+    private StreamWriter? _file;
+
+    public EngineLog(bool toConsole, string? filePath)
+    {
+        _console = toConsole;
+        if (filePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Write($"{ErrorPrefix}log file '{filePath}' cannot be written: {e.Message}");
+        }
+    }
+
+    public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
+
+    public void Info(string message) => Write(message);
+
+    public void Warning(string message) => Write("WARNING: " + message);
+
+    public void Error(string message) => Write(ErrorPrefix + message);
+
+    public void Exception(Exception e, string context) => Write($"{ErrorPrefix}{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>A copy of the kept lines.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Errors
+    {
+        get { lock (_gate) return _lines.Where(static l => l.StartsWith(ErrorPrefix, StringComparison.Ordinal)).ToArray(); }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_gate) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public int Count(string exactLine)
+    {
+        lock (_gate) return _lines.Count(l => l == exactLine);
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _lines.Clear();
+    }
+
+    private void Write(string line)
+    {
+        lock (_gate)
+        {
+            _lines.Add(line);
+            if (_lines.Count > KeptLines) _lines.RemoveRange(0, _lines.Count - KeptLines);
+            if (_console) Console.Out.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                _file = null; // a full disk must not stop the game; the console still has the line
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Rendering;
+
+/// <summary>Draws a mesh with the object's world transform. The skinned flag marks the meshes that make up a body.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Material? material;
+
+    /// <summary>Colour used when no material is set.</summary>
+    public Color color = Color.White;
+
+    /// <summary>A body mesh of a character (the appearance code switches these).</summary>
+    public bool skinnedMesh;
+
+    public bool castShadows = true;
+
+    /// <summary>The colour the renderer draws with now: the material's, else its own.</summary>
+    public Color DrawColor => material?.Color ?? color;
+}

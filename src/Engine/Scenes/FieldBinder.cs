@@ -1,0 +1,263 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Ravelmoor.Engine.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Ravelmoor.Engine.Scenes;
+
+/// <summary>
+/// Sets component fields from scene data, by the field's name in the code. Values: numbers, strings, bools, enums
+/// (member names), vectors and colours as lists (a colour may also be "#RRGGBB"), rotations as three Euler degrees or
+/// a quaternion, <c>{ ref: id-or-path }</c> for objects, transforms and components of the same file, asset paths for
+/// templates and resources, <c>{ keys: [...], values: [...] }</c> for serialisable maps, lists for arrays and lists,
+/// mappings for plain nested data, and lists of <c>{ target, component, operation, argument }</c> for scene events.
+/// </summary>
+internal static class FieldBinder
+{
+    private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private sealed record Where(World World, FileContext Context, string ObjectName, string ComponentName, string FieldPath)
+    {
+        public SceneLoadException Error(YamlNode node, string message) =>
+            SceneLoadException.At(Context.File, node, $"object '{ObjectName}', component '{ComponentName}', field '{FieldPath}': {message}");
+
+        public Where Field(string name) => this with { FieldPath = FieldPath.Length == 0 ? name : $"{FieldPath}.{name}" };
+    }
+
+    public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName)
+    {
+        var where = new Where(world, ctx, objectName, component.GetType().Name, "");
+        foreach (var (name, value) in node.Fields)
+            SetField(component, name, value, where.Field(name));
+    }
+
+    /// <summary>The fields scene data may set on a type: public instance fields and those marked [SceneField].</summary>
+    public static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, InstanceFields);
+            if (f is null) continue;
+            if (f.IsInitOnly || f.IsLiteral) return null;
+            if (f.IsPublic && f.GetCustomAttribute<NotInSceneAttribute>() is null) return f;
+            if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() is not null) return f;
+            return null;
+        }
+        return null;
+    }
+
+    private static void SetField(object target, string name, YamlNode value, Where where)
+    {
+        var field = FindField(target.GetType(), name) ?? throw where.Error(value, $"'{target.GetType().Name}' has no field '{name}' that scene data can set");
+        var converted = Convert(field.FieldType, value, field.GetValue(target), where);
+        field.SetValue(target, converted);
+    }
+
+    private static object? Convert(Type type, YamlNode node, object? existing, Where where)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying is not null)
+            return SceneFile.IsNull(node) ? null : Convert(underlying, node, null, where);
+
+        if (SceneFile.IsNull(node) && !type.IsValueType && type != typeof(string)) return null;
+
+        if (type == typeof(string)) return node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, "expected text");
+        if (type == typeof(bool)) return SceneFile.ParseBool(where.Context.File, node, where.FieldPath);
+        if (type.IsEnum) return ParseEnum(type, node, where);
+        if (type.IsPrimitive || type == typeof(decimal)) return ParsePrimitive(type, node, where);
+        if (type == typeof(Vector2)) { var f = Floats(node, 2, where); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(node, 3, where); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(node, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) return SceneFile.ParseRotation(where.Context.File, node, where.FieldPath);
+        if (type == typeof(Color)) return ParseColor(node, where);
+        if (type == typeof(SceneObject)) return ResolveRef(node, where);
+        if (type == typeof(Transform)) return ResolveRef(node, where).Transform;
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var obj = ResolveRef(node, where);
+            return obj.GetComponent(type) ?? throw where.Error(node, $"object '{obj.Name}' has no {type.Name}");
+        }
+        if (type == typeof(SceneEvent)) return ParseEvent(node, existing as SceneEvent, where);
+        if (where.World.Assets.IsAssetType(type)) return LoadAsset(type, node, where);
+        if (typeof(ISceneMap).IsAssignableFrom(type)) return ParseMap(type, node, existing as ISceneMap, where);
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var items = Sequence(node, where).Children;
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (int i = 0; i < items.Count; i++) array.SetValue(Convert(elementType, items[i], null, where.Field($"[{i}]")), i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var items = Sequence(node, where).Children;
+            var list = (IList)Activator.CreateInstance(type)!;
+            for (int i = 0; i < items.Count; i++) list.Add(Convert(elementType, items[i], null, where.Field($"[{i}]")));
+            return list;
+        }
+        if (node is YamlMappingNode map && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
+        {
+            var target = existing ?? Activator.CreateInstance(type)!;
+            foreach (var (k, v) in map.Children)
+            {
+                var key = SceneFile.Scalar(where.Context.File, k);
+                SetField(target, key, v, where.Field(key));
+            }
+            return target;
+        }
+        throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
+    }
+
+    private static YamlSequenceNode Sequence(YamlNode node, Where where) =>
+        node as YamlSequenceNode ?? throw where.Error(node, "expected a list");
+
+    private static float[] Floats(YamlNode node, int count, Where where)
+    {
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        if (f.Length != count) throw where.Error(node, $"expected {count} numbers, got {f.Length}");
+        return f;
+    }
+
+    private static object ParsePrimitive(Type type, YamlNode node, Where where)
+    {
+        var text = node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, $"expected a {type.Name}");
+        var inv = CultureInfo.InvariantCulture;
+        bool ok;
+        object? result;
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.Int32: ok = int.TryParse(text, NumberStyles.Integer, inv, out var i); result = i; break;
+            case TypeCode.Int64: ok = long.TryParse(text, NumberStyles.Integer, inv, out var l); result = l; break;
+            case TypeCode.Int16: ok = short.TryParse(text, NumberStyles.Integer, inv, out var sh); result = sh; break;
+            case TypeCode.Byte: ok = byte.TryParse(text, NumberStyles.Integer, inv, out var b); result = b; break;
+            case TypeCode.UInt32: ok = uint.TryParse(text, NumberStyles.Integer, inv, out var ui); result = ui; break;
+            case TypeCode.Single: ok = float.TryParse(text, NumberStyles.Float, inv, out var f); result = f; break;
+            case TypeCode.Double: ok = double.TryParse(text, NumberStyles.Float, inv, out var d); result = d; break;
+            case TypeCode.Decimal: ok = decimal.TryParse(text, NumberStyles.Float, inv, out var m); result = m; break;
+            case TypeCode.Char: ok = text.Length == 1; result = ok ? text[0] : null; break;
+            default: throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
+        }
+        if (!ok) throw where.Error(node, $"'{text}' is not a valid {type.Name}");
+        return result!;
+    }
+
+    private static object ParseEnum(Type type, YamlNode node, Where where)
+    {
+        var text = node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, $"expected a {type.Name} member");
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            return Enum.ToObject(type, n);
+        foreach (var name in Enum.GetNames(type))
+            if (name == text) return Enum.Parse(type, name);
+        if (type.GetCustomAttribute<FlagsAttribute>() is not null && Enum.TryParse(type, text, false, out var flags))
+            return flags!;
+        throw where.Error(node, $"'{text}' is not a member of {type.Name}");
+    }
+
+    private static Color ParseColor(YamlNode node, Where where)
+    {
+        if (node is YamlScalarNode s)
+        {
+            if (Color.TryParseHex(s.Value ?? "", out var c)) return c;
+            throw where.Error(node, $"'{s.Value}' is not a colour (#RRGGBB, #RRGGBBAA or a list of 3 or 4 numbers)");
+        }
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        return f.Length switch
+        {
+            3 => new Color(f[0], f[1], f[2]),
+            4 => new Color(f[0], f[1], f[2], f[3]),
+            _ => throw where.Error(node, $"a colour needs 3 or 4 numbers, got {f.Length}"),
+        };
+    }
+
+    private static string RefText(YamlNode node, Where where)
+    {
+        if (node is YamlMappingNode m && SceneFile.Child(m, "ref") is YamlScalarNode r && m.Children.Count == 1) return r.Value ?? "";
+        throw where.Error(node, "expected an object reference { ref: id-or-path }");
+    }
+
+    private static SceneObject ResolveRef(YamlNode node, Where where)
+    {
+        var text = RefText(node, where);
+        return where.Context.Resolve(text) ?? throw where.Error(node, $"no object '{text}' in this file");
+    }
+
+    private static object LoadAsset(Type type, YamlNode node, Where where)
+    {
+        string? path = node switch
+        {
+            YamlScalarNode s => s.Value,
+            YamlMappingNode m when SceneFile.Child(m, "asset") is YamlScalarNode a => a.Value,
+            _ => null,
+        };
+        if (string.IsNullOrEmpty(path)) throw where.Error(node, $"expected an asset path for a {type.Name}");
+        try
+        {
+            return where.World.Assets.Load(type, path) ?? throw where.Error(node, $"{type.Name} '{path}' not found");
+        }
+        catch (SceneLoadException e) when (!e.Message.StartsWith(where.Context.File, StringComparison.Ordinal))
+        {
+            throw where.Error(node, $"{type.Name} '{path}': {e.Message}");
+        }
+    }
+
+    private static object ParseMap(Type type, YamlNode node, ISceneMap? existing, Where where)
+    {
+        if (node is not YamlMappingNode m) throw where.Error(node, "expected { keys: [...], values: [...] }");
+        foreach (var k in m.Children.Keys)
+        {
+            var key = SceneFile.Scalar(where.Context.File, k);
+            if (key is not ("keys" or "values")) throw where.Error(k, $"a map has only 'keys' and 'values', not '{key}'");
+        }
+        var map = existing ?? (ISceneMap)Activator.CreateInstance(type)!;
+        IList? ReadList(string name, Type elementType)
+        {
+            var n = SceneFile.Child(m, name);
+            if (n is null) return null;
+            var seq = Sequence(n, where);
+            var list = new List<object?>();
+            for (int i = 0; i < seq.Children.Count; i++) list.Add(Convert(elementType, seq.Children[i], null, where.Field($"{name}[{i}]")));
+            return list;
+        }
+        map.RebuildFromSceneData(ReadList("keys", map.KeyType), ReadList("values", map.ValueType));
+        return map;
+    }
+
+    private static SceneEvent ParseEvent(YamlNode node, SceneEvent? existing, Where where)
+    {
+        var ev = existing ?? new SceneEvent();
+        ev.Calls.Clear();
+        var seq = Sequence(node, where);
+        for (int i = 0; i < seq.Children.Count; i++)
+        {
+            var w = where.Field($"[{i}]");
+            if (seq.Children[i] is not YamlMappingNode call) throw w.Error(seq.Children[i], "expected { target, component, operation, argument }");
+            foreach (var k in call.Children.Keys)
+            {
+                var key = SceneFile.Scalar(where.Context.File, k);
+                if (key is not ("target" or "component" or "operation" or "argument")) throw w.Error(k, $"unknown key '{key}' in a bound call");
+            }
+            var targetNode = SceneFile.Child(call, "target") ?? throw w.Error(call, "a bound call needs a 'target'");
+            var target = targetNode is YamlScalarNode ts
+                ? where.Context.Resolve(ts.Value ?? "") ?? throw w.Error(targetNode, $"no object '{ts.Value}' in this file")
+                : ResolveRef(targetNode, w);
+            var typeName = SceneFile.OptionalScalar(where.Context.File, call, "component") ?? throw w.Error(call, "a bound call needs a 'component'");
+            var componentType = where.World.Types.Find(typeName) ?? throw w.Error(call, $"unknown component type '{typeName}'");
+            if (target.GetComponent(componentType) is null) throw w.Error(call, $"object '{target.Name}' has no {typeName}");
+            var operation = SceneFile.OptionalScalar(where.Context.File, call, "operation") ?? throw w.Error(call, "a bound call needs an 'operation'");
+            var argNode = SceneFile.Child(call, "argument");
+            var candidates = componentType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(mi => mi.Name == operation && mi.GetParameters().Length == (argNode is null ? 0 : 1) && !mi.IsGenericMethod)
+                .ToList();
+            if (candidates.Count == 0)
+                throw w.Error(call, $"{typeName} has no public operation '{operation}' taking {(argNode is null ? "no argument" : "one argument")}");
+            var method = candidates[0];
+            object? argument = null;
+            if (argNode is not null) argument = Convert(method.GetParameters()[0].ParameterType, argNode, null, w.Field("argument"));
+            ev.Calls.Add(new SceneCall { Target = target, ComponentType = componentType, Method = method, Argument = argument });
+        }
+        return ev;
+    }
+}

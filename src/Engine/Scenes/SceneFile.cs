@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Resources;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Ravelmoor.Engine.Scenes;
+
+/// <summary>
+/// Reads scene and template files. A scene is a mapping with <c>objects:</c>, a list of objects; a template has
+/// <c>object:</c>, a single root. An object has <c>name</c>, and optionally <c>id</c>, <c>tag</c>, <c>active</c>,
+/// <c>layer</c>, <c>position</c>, <c>rotation</c> (three Euler degrees or a quaternion x, y, z, w), <c>scale</c>,
+/// <c>template</c> (build from a template, then apply this entry on top), <c>components</c> and <c>children</c>.
+/// A component is a mapping with <c>type</c>, optionally <c>enabled</c>, and its field values by field name.
+/// </summary>
+public sealed class SceneFile
+{
+    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children"];
+
+    public required string Path { get; init; }
+    public List<ObjectNode> Objects { get; } = new();
+
+    public static SceneFile Parse(IAssetSource source, string path)
+    {
+        var root = ReadRoot(source, path);
+        var file = new SceneFile { Path = path };
+        var objects = Child(root, "objects");
+        if (objects is null) throw SceneLoadException.At(path, root, "a scene needs an 'objects' list");
+        if (objects is not YamlSequenceNode seq) throw SceneLoadException.At(path, objects, "'objects' must be a list");
+        foreach (var item in seq) file.Objects.Add(ParseObject(path, item));
+        CheckIds(path, file.Objects);
+        return file;
+    }
+
+    public static ObjectNode ParseTemplate(IAssetSource source, string path)
+    {
+        var root = ReadRoot(source, path);
+        var obj = Child(root, "object") ?? throw SceneLoadException.At(path, root, "a template needs an 'object' entry");
+        var node = ParseObject(path, obj);
+        CheckIds(path, [node]);
+        return node;
+    }
+
+    private static YamlMappingNode ReadRoot(IAssetSource source, string path)
+    {
+        if (!source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new SceneLoadException($"{path} (line {e.Start.Line}): malformed YAML: {e.Message}", e);
+        }
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            throw new SceneLoadException($"{path}: the file must hold a mapping");
+        return map;
+    }
+
+    private static ObjectNode ParseObject(string file, YamlNode yaml)
+    {
+        if (yaml is not YamlMappingNode map) throw SceneLoadException.At(file, yaml, "an object must be a mapping");
+        foreach (var key in map.Children.Keys)
+        {
+            var k = Scalar(file, key);
+            if (!ObjectKeys.Contains(k)) throw SceneLoadException.At(file, key, $"unknown object key '{k}'");
+        }
+        var template = OptionalScalar(file, map, "template");
+        var name = OptionalScalar(file, map, "name");
+        if (name is null && template is null) throw SceneLoadException.At(file, map, "an object needs a 'name'");
+        var node = new ObjectNode
+        {
+            File = file,
+            Source = map,
+            Name = name ?? "",
+            Id = OptionalScalar(file, map, "id"),
+            Tag = OptionalScalar(file, map, "tag"),
+            TemplatePath = template,
+        };
+        var where = $"object '{node.Name}'";
+        if (Child(map, "active") is { } a) node.Active = ParseBool(file, a, where + " active");
+        if (Child(map, "layer") is { } l) node.Layer = (int)ParseNumber(file, l, where + " layer");
+        if (Child(map, "position") is { } p) node.Position = ParseVector3(file, p, where + " position");
+        if (Child(map, "rotation") is { } r) node.Rotation = ParseRotation(file, r, where + " rotation");
+        if (Child(map, "scale") is { } s) node.Scale = ParseVector3(file, s, where + " scale");
+        if (Child(map, "components") is { } comps)
+        {
+            if (comps is not YamlSequenceNode cs) throw SceneLoadException.At(file, comps, $"{where}: 'components' must be a list");
+            foreach (var c in cs) node.Components.Add(ParseComponent(file, c, where));
+        }
+        if (Child(map, "children") is { } kids)
+        {
+            if (kids is not YamlSequenceNode ks) throw SceneLoadException.At(file, kids, $"{where}: 'children' must be a list");
+            foreach (var k in ks) node.Children.Add(ParseObject(file, k));
+        }
+        return node;
+    }
+
+    private static ComponentNode ParseComponent(string file, YamlNode yaml, string where)
+    {
+        if (yaml is not YamlMappingNode map) throw SceneLoadException.At(file, yaml, $"{where}: a component must be a mapping");
+        var type = OptionalScalar(file, map, "type") ?? throw SceneLoadException.At(file, map, $"{where}: a component needs a 'type'");
+        var node = new ComponentNode { TypeName = type, Source = map };
+        foreach (var (key, value) in map.Children)
+        {
+            var k = Scalar(file, key);
+            if (k == "type") continue;
+            if (k == "enabled") { node.Enabled = ParseBool(file, value, $"{where} component {type} enabled"); continue; }
+            node.Fields.Add(new KeyValuePair<string, YamlNode>(k, value));
+        }
+        return node;
+    }
+
+    private static void CheckIds(string file, List<ObjectNode> roots)
+    {
+        var seen = new HashSet<string>();
+        void Walk(ObjectNode n)
+        {
+            if (n.Id is not null && !seen.Add(n.Id)) throw SceneLoadException.At(file, n.Source, $"object id '{n.Id}' is used twice");
+            foreach (var c in n.Children) Walk(c);
+        }
+        foreach (var r in roots) Walk(r);
+    }
+
+    // ---- small readers shared with the field binder ----
+
+    internal static YamlNode? Child(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    internal static string Scalar(string file, YamlNode node) =>
+        node is YamlScalarNode s ? s.Value ?? "" : throw SceneLoadException.At(file, node, "expected a single value");
+
+    internal static string? OptionalScalar(string file, YamlMappingNode map, string key)
+    {
+        var v = Child(map, key);
+        if (v is null) return null;
+        if (IsNull(v)) return null;
+        return Scalar(file, v);
+    }
+
+    internal static bool IsNull(YamlNode node) =>
+        node is YamlScalarNode { Style: ScalarStyle.Plain } s && (s.Value is null or "" or "~" or "null");
+
+    internal static bool ParseBool(string file, YamlNode node, string what)
+    {
+        var s = Scalar(file, node);
+        return s switch
+        {
+            "true" or "True" or "yes" => true,
+            "false" or "False" or "no" => false,
+            _ => throw SceneLoadException.At(file, node, $"{what}: '{s}' is not true or false"),
+        };
+    }
+
+    internal static double ParseNumber(string file, YamlNode node, string what)
+    {
+        var s = Scalar(file, node);
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+        throw SceneLoadException.At(file, node, $"{what}: '{s}' is not a number");
+    }
+
+    internal static float[] ParseFloats(string file, YamlNode node, string what)
+    {
+        if (node is not YamlSequenceNode seq) throw SceneLoadException.At(file, node, $"{what}: expected a list of numbers");
+        var result = new float[seq.Children.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = (float)ParseNumber(file, seq.Children[i], what);
+        return result;
+    }
+
+    internal static Vector3 ParseVector3(string file, YamlNode node, string what)
+    {
+        var f = ParseFloats(file, node, what);
+        if (f.Length != 3) throw SceneLoadException.At(file, node, $"{what}: expected 3 numbers, got {f.Length}");
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    internal static Quaternion ParseRotation(string file, YamlNode node, string what)
+    {
+        var f = ParseFloats(file, node, what);
+        return f.Length switch
+        {
+            3 => MathUtil.Euler(f[0], f[1], f[2]),
+            4 => Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])),
+            _ => throw SceneLoadException.At(file, node, $"{what}: expected 3 Euler angles or 4 quaternion values, got {f.Length}"),
+        };
+    }
+}

@@ -1,0 +1,27 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Resources;
+
+namespace Ravelmoor.Game;
+
+/// <summary>How the game's world is set up, shared by the executable, the tests and the benchmarks.</summary>
+public static class GameBoot
+{
+    /// <summary>Launch flag: open the first scene as it is, without the jump to the saved level.</summary>
+    public const string NoRedirectFlag = "no-redirect";
+
+    public const string MainMenuScene = "MainMenu";
+
+    public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true) =>
+        new(new WorldOptions
+        {
+            Assets = assets,
+            DataDirectory = dataDirectory,
+            ComponentAssemblies = [GameAssembly.Assembly],
+            RandomSeed = seed,
+            LogToConsole = logToConsole,
+        });
+
+    /// <summary>The scene a player starts in: the main menu, or the first scene of the build list while there is none.</summary>
+    public static string? FirstScene(World world) =>
+        world.BuildList.IndexOf(MainMenuScene) >= 0 ? MainMenuScene : world.BuildList.NameAt(0);
+}
