@@ -44,7 +44,7 @@ public sealed class AssetStore
     }
 
     /// <summary>Loads an asset; null (with a logged error) when it is missing. Bad data throws a <see cref="SceneLoadException"/>.</summary>
-    public object? Load(Type type, string path)
+    public object? Load(Type type, string path, bool logMissing = true)
     {
         if (_cache.TryGetValue((type, path), out var cached)) return cached;
         if (type == typeof(Mesh) && Mesh.TryPrimitive(path, out var primitive)) return _cache[(type, path)] = primitive;
@@ -57,7 +57,7 @@ public sealed class AssetStore
         var file = Locate(type, path);
         if (file is null)
         {
-            _world.Log.Error($"{type.Name} not found: {path}");
+            if (logMissing) _world.Log.Error($"{type.Name} not found: {path}");
             return null;
         }
         if (!_loading.Add((type, path))) throw new SceneLoadException($"{file}: includes itself");

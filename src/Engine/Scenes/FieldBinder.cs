@@ -195,7 +195,7 @@ internal static class FieldBinder
         if (string.IsNullOrEmpty(path)) throw where.Error(node, $"expected an asset path for a {type.Name}");
         try
         {
-            return where.World.Assets.Load(type, path) ?? throw where.Error(node, $"{type.Name} '{path}' not found");
+            return where.World.Assets.Load(type, path, logMissing: false) ?? throw where.Error(node, $"{type.Name} '{path}' not found");
         }
         catch (SceneLoadException e) when (!e.Message.StartsWith(where.Context.File, StringComparison.Ordinal))
         {

@@ -1,0 +1,265 @@
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Tests.Core;
+
+public class LifecycleTests : IDisposable
+{
+    private readonly List<string> _journal = new();
+
+    public LifecycleTests() => Recorder.Journal = _journal;
+
+    public void Dispose() => Recorder.Journal = null;
+
+    private const string TwoObjects = """
+        objects:
+          - name: A
+            components:
+              - type: Recorder
+          - name: B
+            active: false
+            components:
+              - type: Recorder
+        """;
+
+    [Fact]
+    public void Loaded_scene_runs_edited_for_all_then_creation_in_file_order_and_inactive_objects_wait()
+    {
+        using var world = TestWorlds.WithScenes(("s", TwoObjects));
+        world.LoadSceneNow("s");
+        Assert.Equal(["A.edited", "B.edited", "A.created", "A.enabled"], _journal);
+
+        _journal.Clear();
+        world.Step(0.02f);
+        Assert.Equal(["A.first", "A.step", "A.frame", "A.late"], _journal);
+
+        _journal.Clear();
+        world.Find("A")!.Transform.Children.ToString(); // no-op read
+        var b = world.Roots.Single(o => o.Name == "B");
+        b.SetActive(true);
+        Assert.Equal(["B.created", "B.enabled"], _journal);
+
+        _journal.Clear();
+        b.SetActive(false);
+        b.SetActive(true);
+        Assert.Equal(["B.disabled", "B.enabled"], _journal); // created only once
+    }
+
+    [Fact]
+    public void Every_object_is_bound_before_the_first_creation_hook()
+    {
+        const string yaml = """
+            objects:
+              - name: Reader
+                components:
+                  - type: ReferenceReader
+                    other: { ref: Late }
+              - name: Late
+                components:
+                  - type: Recorder
+                    label: bound-value
+            """;
+        using var world = TestWorlds.WithScenes(("s", yaml));
+        world.LoadSceneNow("s");
+        Assert.Equal("bound-value", world.Find("Reader")!.GetComponent<ReferenceReader>()!.seen);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "child.first", "child.step", "child.step", "child.frame", "child.late" })]
+    [InlineData(false, new[] { "child.first", "child.late", "child.step", "child.step", "child.step", "child.frame", "child.late" })]
+    public void Component_created_mid_frame_gets_its_first_frame_hook_before_anything_else(bool duringStep, string[] expected)
+    {
+        using var world = TestWorlds.Create();
+        var spawner = world.CreateObject("host").AddComponent<Spawner>();
+        spawner.duringStep = duringStep;
+        world.Step(0.06f); // three physics steps, then the frame
+        if (!duringStep) world.Step(0.06f);
+        Assert.NotNull(spawner.made);
+        Assert.Equal(expected, _journal.SkipWhile(j => j != "child.first"));
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? made;
+        public bool duringStep;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (duringStep) Make();
+        }
+
+        protected internal override void OnFrame()
+        {
+            if (!duringStep) Make();
+        }
+
+        private void Make()
+        {
+            if (made is not null) return;
+            made = World.CreateObject("child").AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_steps_routines_calls_and_delayed_destruction_but_frames_run()
+    {
+        using var world = TestWorlds.Create();
+        var obj = world.CreateObject("obj");
+        var rec = obj.AddComponent<Recorder>();
+        var victim = world.CreateObject("victim");
+        int calls = 0, routineSteps = 0;
+        world.Step(0.02f);
+        rec.CallLater("later", 0.5f, () => calls++);
+        rec.StartRoutine("r", Ticker(() => routineSteps++, 0.5f));
+        world.Destroy(victim, 0.5f);
+        int stepsBefore = rec.steps;
+        double timeBefore = world.TimeD;
+
+        world.TimeScale = 0f;
+        world.Run(120, 0.02f);
+        Assert.Equal(stepsBefore, rec.steps);
+        Assert.Equal(0f, rec.lastDelta);
+        Assert.True(rec.frames >= 120);
+        Assert.Equal(timeBefore, world.TimeD);
+        Assert.Equal(0, calls);
+        Assert.Equal(0, routineSteps);
+        Assert.True(victim.Exists());
+
+        world.TimeScale = 1f;
+        world.Run(30, 0.02f);
+        Assert.Equal(1, calls);
+        Assert.Equal(1, routineSteps);
+        Assert.False(victim.Exists());
+        Assert.True(rec.steps > stepsBefore);
+    }
+
+    private static System.Collections.IEnumerator Ticker(Action a, float wait)
+    {
+        yield return Wait.Seconds(wait);
+        a();
+    }
+
+    [Fact]
+    public void Destroyed_object_is_found_until_the_end_of_the_frame_then_counts_as_none()
+    {
+        using var world = TestWorlds.Create();
+        var enemy = world.CreateObject("enemy");
+        enemy.Tag = "enemy";
+        var killer = world.CreateObject("killer").AddComponent<Probe>();
+        killer.target = enemy;
+        world.Step(0.016f);
+        Assert.True(killer.foundAfterDestroy);
+        Assert.True(enemy.IsMarkedForDestroy);
+        Assert.False(enemy.Exists());
+        Assert.Null(world.FindWithTag("enemy"));
+        Assert.Equal(0, world.CountWithTag("enemy"));
+    }
+
+    private sealed class Probe : Component
+    {
+        public SceneObject? target;
+        public bool foundAfterDestroy;
+        protected internal override void OnFrame()
+        {
+            if (!target.Exists() || target!.IsMarkedForDestroy) return;
+            World.Destroy(target);
+            foundAfterDestroy = World.FindWithTag("enemy") == target && target.Exists();
+        }
+    }
+
+    [Fact]
+    public void Routine_and_delayed_calls_end_when_their_object_is_deactivated()
+    {
+        using var world = TestWorlds.Create();
+        var obj = world.CreateObject("obj");
+        var rec = obj.AddComponent<Recorder>();
+        int ticks = 0, calls = 0;
+        rec.StartRoutine("loop", Loop(() => ticks++));
+        rec.CallRepeating("rep", 0f, 0.1f, () => calls++);
+        world.Run(10, 0.05f);
+        Assert.True(ticks > 0 && calls > 0);
+        int t = ticks, c = calls;
+        obj.SetActive(false);
+        world.Run(10, 0.05f);
+        obj.SetActive(true);
+        world.Run(10, 0.05f);
+        Assert.Equal(t, ticks);
+        Assert.Equal(c, calls);
+        Assert.False(rec.IsRoutineRunning("loop"));
+    }
+
+    private static System.Collections.IEnumerator Loop(Action a)
+    {
+        while (true)
+        {
+            a();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Routine_stopped_by_name_and_disabled_component_keeps_its_routines()
+    {
+        using var world = TestWorlds.Create();
+        var rec = world.CreateObject("obj").AddComponent<Recorder>();
+        int ticks = 0;
+        rec.StartRoutine("loop", Loop(() => ticks++));
+        rec.Enabled = false; // routines belong to the object, not the component's enabled flag
+        world.Run(3, 0.02f);
+        Assert.Equal(4, ticks); // once at start, then once a frame
+        rec.StopRoutine("loop");
+        world.Run(3, 0.02f);
+        Assert.Equal(4, ticks);
+    }
+
+    [Fact]
+    public void Tag_and_name_lookups_skip_inactive_objects_and_keep_scene_order()
+    {
+        using var world = TestWorlds.Create();
+        var first = world.CreateObject("e1");
+        var second = world.CreateObject("e2");
+        var third = world.CreateObject("e3");
+        foreach (var o in new[] { third, first, second }) o.Tag = "enemy";
+        Assert.Equal([first, second, third], world.FindAllWithTag("enemy"));
+        first.SetActive(false);
+        Assert.Equal(second, world.FindWithTag("enemy"));
+        var parent = world.CreateObject("parent");
+        third.Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        Assert.Equal([second], world.FindAllWithTag("enemy"));
+        Assert.Null(world.Find("e3"));
+        Assert.Equal(1, world.CountWithTag("enemy"));
+    }
+
+    [Fact]
+    public void Removing_a_single_component_leaves_the_object()
+    {
+        using var world = TestWorlds.Create();
+        var obj = world.CreateObject("obj");
+        var rec = obj.AddComponent<Recorder>();
+        world.Step(0.02f);
+        _journal.Clear();
+        world.RemoveComponent(rec);
+        Assert.True(rec.Exists());
+        world.Step(0.02f);
+        Assert.False(rec.Exists());
+        Assert.True(obj.Exists());
+        Assert.Null(obj.GetComponent<Recorder>());
+        Assert.Equal(["obj.frame", "obj.late", "obj.disabled", "obj.destroyed"], _journal.Where(j => !j.EndsWith(".step")));
+    }
+
+    [Fact]
+    public void Failing_hook_is_logged_and_the_frame_goes_on()
+    {
+        using var world = TestWorlds.Create();
+        world.CreateObject("bad").AddComponent<Thrower>();
+        var rec = world.CreateObject("good").AddComponent<Recorder>();
+        world.Run(2, 0.02f);
+        Assert.Equal(2, rec.frames);
+        Assert.Contains(world.Log.Errors, l => l.Contains("Thrower.Frame on 'bad'") && l.Contains("boom"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}

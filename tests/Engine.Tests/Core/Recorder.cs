@@ -1,0 +1,43 @@
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Tests.Core;
+
+/// <summary>Writes every hook it receives, with its object's name, into a shared journal.</summary>
+public class Recorder : Component
+{
+    public static List<string>? Journal;
+    public string label = "";
+    public float lastDelta = -1f;
+    public int frames;
+    public int steps;
+
+    private void Note(string hook) => Journal?.Add($"{(label.Length > 0 ? label : Object.Name)}.{hook}");
+
+    protected internal override void OnEdited() => Note("edited");
+    protected internal override void OnCreated() => Note("created");
+    protected internal override void OnEnabled() => Note("enabled");
+    protected internal override void OnDisabled() => Note("disabled");
+    protected internal override void OnFirstFrame() => Note("first");
+    protected internal override void OnFrame()
+    {
+        frames++;
+        lastDelta = DeltaTime;
+        Note("frame");
+    }
+    protected internal override void OnLateFrame() => Note("late");
+    protected internal override void OnPhysicsStep()
+    {
+        steps++;
+        Note("step");
+    }
+    protected internal override void OnDestroyed() => Note("destroyed");
+}
+
+/// <summary>Reads a reference on creation, to show that every object is bound before any creation hook runs.</summary>
+public class ReferenceReader : Component
+{
+    public Recorder? other;
+    public string seen = "";
+
+    protected internal override void OnCreated() => seen = other is null ? "null" : other.label;
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Left_handed_turns_carry_forward_toward_right()
+    {
+        using var world = TestWorlds.Create();
+        var t = world.CreateObject("o").Transform;
+        Near(Vector3.UnitZ, t.Forward);
+        Near(Vector3.UnitX, t.Right);
+        t.EulerAngles = new Vector3(0, 90, 0);
+        Near(Vector3.UnitX, t.Forward);
+        Near(-Vector3.UnitZ, t.Right);
+        t.EulerAngles = new Vector3(30, 0, 0); // a positive pitch looks down
+        Assert.True(t.Forward.Y < 0);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_keep_their_world_place_when_reparented()
+    {
+        using var world = TestWorlds.Create();
+        var parent = world.CreateObject("p").Transform;
+        var child = world.CreateObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 2);
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(14, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+
+        child.SetParent(null);
+        Near(new Vector3(14, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+        Assert.Equal(0, parent.ChildCount);
+    }
+
+    [Fact]
+    public void LookAt_and_euler_round_trip()
+    {
+        using var world = TestWorlds.Create();
+        var t = world.CreateObject("o").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, -5));
+        Near(-Vector3.UnitZ, t.Forward);
+        Assert.Equal(180f, t.EulerAngles.Y, 3);
+        foreach (var e in new[] { new Vector3(10, 20, 30), new Vector3(350, 200, 5), new Vector3(0, 270, 0) })
+        {
+            var q = MathUtil.Euler(e);
+            var back = MathUtil.Euler(MathUtil.ToEuler(q));
+            Assert.True(MathUtil.Angle(q, back) < 0.01f, $"{e} came back as {MathUtil.ToEuler(q)}");
+        }
+    }
+
+    [Fact]
+    public void Children_keep_their_stored_order_and_paths_find_them()
+    {
+        using var world = TestWorlds.Create();
+        var rig = world.CreateObject("Bip001").Transform;
+        var pelvis = world.CreateObject("Bip001 Pelvis", rig).Transform;
+        var spine = world.CreateObject("Bip001 Spine", pelvis).Transform;
+        world.CreateObject("second", rig);
+        Assert.Equal(["Bip001 Pelvis", "second"], rig.Children.Select(c => c.Object.Name));
+        Assert.Same(spine, rig.Find("Bip001 Pelvis/Bip001 Spine"));
+        Assert.Same(spine, rig.FindDeep("Bip001 Spine"));
+        Assert.Null(rig.Find("Bip001 Spine"));
+        Assert.Throws<InvalidOperationException>(() => rig.SetParent(spine));
+    }
+}
