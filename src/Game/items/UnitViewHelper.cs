@@ -1,0 +1,193 @@
+using Ravelmoor.Engine.Animation;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+
+namespace Ravelmoor.Game.Items;
+
+/// <summary>
+/// Shows equipment on a unit's character by visibility alone: in each slot the mesh object named after the item is
+/// switched on and every other candidate of that slot off. Candidates sit in fixed places of the rig (containers at
+/// the end of bone paths) or among the unit's own children (body and horse meshes).
+///
+/// A rig that lacks a bone or container on a path, or a unit without an animation player or avatar, leaves the slot
+/// as it is and logs one line naming what is missing.
+/// </summary>
+public static class UnitViewHelper
+{
+    public const string CHARACTER_OBJECT_NAME = "TT_RTS_Character_customizableAvatar";
+    public const string CAVALRY_OBJECT_NAME = "TT_RTS_Cavalry_customizableAvatar";
+
+    private const string HorseMark = "TT_Horse";
+    private const string HeadContainer = "HEAD_CONTAINER";
+    private const string RightHandContainer = "R_hand_container";
+    private const string LeftHandContainer = "L_hand_container";
+    private const string LeftShieldContainer = "L_shield_container";
+    private const string BackContainer = "Backpack_container";
+
+    // Each step names a direct child of the previous object. On horseback the rider hangs under "Bone_mount" and
+    // the rider's bones carry the suffix "001".
+    private static readonly string[] FootHeadPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bip001 Neck", "Bip001 Head", HeadContainer];
+    private static readonly string[] HorseHeadPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bone_mount", "Bip002", "Bip001 Pelvis001", "Bip001 Spine001",
+         "Bip001 Neck001", "Bip001 Head001", HeadContainer];
+    private static readonly string[] FootRightHandPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bip001 R Clavicle", "Bip001 R UpperArm", "Bip001 R Forearm",
+         "Bip001 R Hand", RightHandContainer];
+    private static readonly string[] HorseRightHandPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bone_mount", "Bip002", "Bip001 Pelvis001", "Bip001 Spine001",
+         "Bip001 R Clavicle001", "Bip001 R UpperArm001", "Bip001 R Forearm001", "Bip001 R Hand001", RightHandContainer];
+    private static readonly string[] FootLeftHandPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bip001 L Clavicle", "Bip001 L UpperArm", "Bip001 L Forearm",
+         "Bip001 L Hand"];
+    private static readonly string[] HorseLeftHandPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bone_mount", "Bip002", "Bip001 Pelvis001", "Bip001 Spine001",
+         "Bip001 L Clavicle001", "Bip001 L UpperArm001", "Bip001 L Forearm001", "Bip001 L Hand001"];
+    private static readonly string[] FootBackPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", BackContainer];
+    private static readonly string[] HorseBackPath =
+        ["Bip001", "Bip001 Pelvis", "Bip001 Spine", "Bone_mount", "Bip002", "Bip001 Pelvis001", "Bip001 Spine001", BackContainer];
+
+    /// <summary>Shows <paramref name="item"/> in the slot of its kind on <paramref name="unit"/>; null for either does nothing.</summary>
+    public static void ChangeUnitArmorView(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body) return;
+        switch (item.type)
+        {
+            case ItemTypeEnum.HeadArmor: SetHeadArmor(item, body); break;
+            case ItemTypeEnum.BodyArmor: SetBodyArmor(item, body); break;
+            case ItemTypeEnum.RightWeapon: SetRightWeapon(item, body); break;
+            case ItemTypeEnum.LeftWeapon: SetLeftWeapon(item, body); break;
+            case ItemTypeEnum.Backpack: SetBackpackContainer(item, body); break;
+            case ItemTypeEnum.Horse: SetHorse(item, body); break;
+        }
+    }
+
+    /// <summary>Whether the avatar of the animation player on <paramref name="unit"/> is the cavalry one (exact name).</summary>
+    public static bool IsOnHorse(SceneObject? unit) =>
+        unit.Live()?.GetComponent<AnimationPlayer>() is { } player && player.avatarName == CAVALRY_OBJECT_NAME;
+
+    public static void SetHeadArmor(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body || !TryGetMount(body, "head", out var onHorse)) return;
+        var container = Walk(body, onHorse ? HorseHeadPath : FootHeadPath, "head");
+        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+    }
+
+    /// <summary>Body meshes: the unit's direct children with a skinned mesh, horse meshes excepted.</summary>
+    public static void SetBodyArmor(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body) return;
+        var wanted = GetMeshName(item);
+        foreach (var child in ChildrenOf(body))
+            if (IsSkinned(child) && !child.Name.Contains(HorseMark, StringComparison.Ordinal))
+                SetBodyArmorActiveIfItHasName(child, wanted);
+    }
+
+    public static void SetRightWeapon(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body || !TryGetMount(body, "right hand", out var onHorse)) return;
+        var container = Walk(body, onHorse ? HorseRightHandPath : FootRightHandPath, "right hand");
+        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+    }
+
+    /// <summary>Both left-hand containers: the bow's (hand) and the shield's; the item shows in whichever holds its mesh.</summary>
+    public static void SetLeftWeapon(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body || !TryGetMount(body, "left hand", out var onHorse)) return;
+        var hand = Walk(body, onHorse ? HorseLeftHandPath : FootLeftHandPath, "left hand");
+        if (hand is null) return;
+        var handContainer = Step(body, hand, LeftHandContainer, "left hand");
+        if (handContainer is null) return;
+        var shieldContainer = Step(body, hand, LeftShieldContainer, "left hand");
+        if (shieldContainer is null) return;
+        var wanted = GetMeshName(item);
+        ShowAmongChildren(handContainer, wanted);
+        ShowAmongChildren(shieldContainer, wanted);
+    }
+
+    public static void SetBackpackContainer(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body || !TryGetMount(body, "back", out var onHorse)) return;
+        var container = Walk(body, onHorse ? HorseBackPath : FootBackPath, "back");
+        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+    }
+
+    /// <summary>Horse meshes (children named with "TT_Horse"), on a mounted unit only.</summary>
+    public static void SetHorse(Item? item, SceneObject? unit)
+    {
+        if (item is null || unit.Live() is not { } body || !TryGetMount(body, "horse", out var onHorse) || !onHorse) return;
+        var wanted = GetMeshName(item);
+        foreach (var child in ChildrenOf(body))
+            if (child.Name.Contains(HorseMark, StringComparison.Ordinal))
+                SetBodyArmorActiveIfItHasName(child, wanted);
+    }
+
+    public static string? GetMeshName(Item? item) => item?.meshName;
+
+    /// <summary>Shows the object if its name is exactly <paramref name="expectedNameToHave"/>, hides it otherwise (and for null).</summary>
+    public static void SetBodyArmorActiveIfItHasName(SceneObject? unitArmorObject, string? expectedNameToHave)
+    {
+        if (unitArmorObject.Live() is not { } mesh) return;
+        mesh.SetActive(expectedNameToHave is not null && string.Equals(mesh.Name, expectedNameToHave, StringComparison.Ordinal));
+    }
+
+    private static void ShowAmongChildren(SceneObject container, string? wanted)
+    {
+        foreach (var child in ChildrenOf(container)) SetBodyArmorActiveIfItHasName(child, wanted);
+    }
+
+    // A copy, so that hooks run by switching a mesh on cannot disturb the walk.
+    private static SceneObject[] ChildrenOf(SceneObject parent)
+    {
+        var children = parent.Transform.Children;
+        var list = new List<SceneObject>(children.Count);
+        foreach (var c in children)
+            if (c.Object.Exists()) list.Add(c.Object);
+        return list.ToArray();
+    }
+
+    private static bool IsSkinned(SceneObject obj) => obj.GetComponent<MeshRenderer>() is { skinnedMesh: true };
+
+    /// <summary>Reads on foot or on horseback; false (with a log line) when the unit has no animation player or no avatar.</summary>
+    private static bool TryGetMount(SceneObject unit, string slot, out bool onHorse)
+    {
+        onHorse = false;
+        var player = unit.GetComponent<AnimationPlayer>();
+        if (player is null)
+        {
+            LogMissing(unit, slot, "no animation player");
+            return false;
+        }
+        if (string.IsNullOrWhiteSpace(player.avatarName))
+        {
+            LogMissing(unit, slot, "its animation player has no avatar");
+            return false;
+        }
+        onHorse = player.avatarName == CAVALRY_OBJECT_NAME;
+        return true;
+    }
+
+    private static SceneObject? Walk(SceneObject unit, string[] path, string slot)
+    {
+        var current = unit;
+        foreach (var name in path)
+        {
+            var next = Step(unit, current, name, slot);
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    private static SceneObject? Step(SceneObject unit, SceneObject parent, string childName, string slot)
+    {
+        foreach (var c in parent.Transform.Children)
+            if (c.Object.Exists() && string.Equals(c.Object.Name, childName, StringComparison.Ordinal)) return c.Object;
+        LogMissing(unit, slot, $"no \"{childName}\" under \"{parent.Name}\"");
+        return null;
+    }
+
+    private static void LogMissing(SceneObject unit, string slot, string what) =>
+        unit.World.Log.Warning($"{unit.Name}: {slot} left as it is, {what}");
+}
