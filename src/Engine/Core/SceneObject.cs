@@ -193,11 +193,11 @@ public sealed class SceneObject
 /// <summary>The one rule for "is this reference still something": destroyed or never set both count as none.</summary>
 public static class Liveness
 {
-    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsRemoved;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj) => obj is not null && !obj.IsRemoved;
 
-    public static bool Exists(this Component? component) => component is not null && !component.IsRemoved;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Component? component) => component is not null && !component.IsRemoved;
 
-    public static bool Exists(this Transform? transform) => transform is not null && !transform.Object.IsRemoved;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.Object.IsRemoved;
 
     /// <summary>The object itself when it exists, else null: for use with ?. chains.</summary>
     public static SceneObject? Live(this SceneObject? obj) => obj.Exists() ? obj : null;
