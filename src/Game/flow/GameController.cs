@@ -70,7 +70,9 @@ public class GameController : Component
     public bool Paused { get => paused; set => paused = value; }
     public int TotalEnemies { get => totalEnemies; set => totalEnemies = value; }
 
-    private GameServices Services => GameServices.Of(World);
+    private GameServices? _services;
+
+    private GameServices Services => _services ??= GameServices.Of(World);
 
     protected override void OnCreated()
     {
@@ -94,7 +96,7 @@ public class GameController : Component
         if (_instance != this) return; // a second controller on its way out
         m_Scene = World.ActiveScene;
         totalEnemies = World.CountWithTag("enemy");
-        if (playerData is null) Load(); // else already read by a gold operation earlier in this frame
+        if (playerData is null) Load(); // else read already, by a gold operation or a save before this frame
         playerData ??= new PlayerData();
         SendToSavedLevel();
         endZone = World.FindWithTag("endZone");

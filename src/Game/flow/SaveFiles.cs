@@ -4,14 +4,15 @@ namespace Ravelmoor.Game.Flow;
 
 /// <summary>
 /// Reading and writing the player record files in the data directory, shared by <see cref="GameController"/> and
-/// <see cref="SaveAndLoad"/>. A file name such as "/ravelmoor_Save1.dat" is appended to the data directory's path;
-/// the files beside it take that name plus a fixed ending: ".tmp" (a write in progress), ".bak" (the file as it was
-/// before the last write) and ".unreadable" (a file moved aside because it held no readable record).
+/// <see cref="SaveAndLoad"/>. A file name such as "/ravelmoor_Save1.dat" is appended to the data directory's path; the
+/// files beside it take that name plus a fixed ending: ".tmp" (a write in progress), ".bak" (the last readable file
+/// before the latest write) and ".unreadable" (a file moved aside because it held no readable record).
 /// <para>
-/// A write never leaves a file half-written: the record goes to the temporary file, is flushed to disk, the current
-/// file (when it holds a readable record) is copied to the backup, and the temporary file is renamed over the current one. A failed write keeps the
-/// current file and reports false. A file that exists but holds no readable record is moved aside with an error naming
-/// it; the backup, when readable, is put back in its place, else the defaults are used. Nothing is deleted.
+/// A write never leaves a file half-written: the record goes to the temporary file, which is flushed to disk; the
+/// current file, when it holds a readable record, is copied to the backup; then the temporary file is renamed over the
+/// current one. A failed write keeps the current file and reports false. A file that exists but holds no readable
+/// record is moved aside with an error naming it; the backup, when readable, is put back in its place, else the
+/// defaults are used. Nothing is deleted.
 /// </para>
 /// </summary>
 public static class SaveFiles
@@ -59,7 +60,13 @@ public static class SaveFiles
                 file.Flush(flushToDisk: true);
             }
             // An unreadable current file (one that could not be moved aside) must not replace a good backup.
-            if (TryReadFile(path, out _, out _)) File.Copy(path, path + BackupEnding, overwrite: true);
+            if (TryReadFile(path, out _, out _))
+            {
+                // The backup too is replaced whole or not at all.
+                var backupTemp = path + BackupEnding + TempEnding;
+                File.Copy(path, backupTemp, overwrite: true);
+                File.Move(backupTemp, path + BackupEnding, overwrite: true);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -116,19 +123,6 @@ public static class SaveFiles
         }
         world.Log.Info("saved on: " + world.DataDirectory.Path);
         return result;
-    }
-
-    /// <summary>True when the file exists and holds a readable record.</summary>
-    public static bool HoldsRecord(World world, string fileName)
-    {
-        try
-        {
-            return TryReadFile(world.DataDirectory.PathOf(fileName), out _, out _);
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     private static bool TryReadFile(string path, out PlayerData record, out string problem)

@@ -89,6 +89,12 @@ public class PlayerDataFormatTests
     }
 
     [Fact]
+    public void A_string_that_is_not_valid_unicode_is_refused_rather_than_altered()
+    {
+        Assert.Throws<ArgumentException>(() => PlayerDataFormat.Encode(new PlayerData { levelName = "level\uD800" }, Lib15));
+    }
+
+    [Fact]
     public void Reader_accepts_another_library_and_a_string_given_by_reference()
     {
         // Both string members held the same string: the second arrives as MemberReference to the first (id 3).
