@@ -1,5 +1,6 @@
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
+using Ravelmoor.Game.Platform;
 
 namespace Ravelmoor.Game;
 
@@ -11,8 +12,9 @@ public static class GameBoot
 
     public const string MainMenuScene = "MainMenu";
 
-    public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true) =>
-        new(new WorldOptions
+    public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true)
+    {
+        var world = new World(new WorldOptions
         {
             Assets = assets,
             DataDirectory = dataDirectory,
@@ -20,6 +22,10 @@ public static class GameBoot
             RandomSeed = seed,
             LogToConsole = logToConsole,
         });
+        // Before the first scene, so that the services count it as the first.
+        GameServices.Of(world);
+        return world;
+    }
 
     /// <summary>The scene a player starts in: the main menu, or the first scene of the build list while there is none.</summary>
     public static string? FirstScene(World world) =>

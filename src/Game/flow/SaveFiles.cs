@@ -1,0 +1,210 @@
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Game.Flow;
+
+/// <summary>
+/// Reading and writing the player record files in the data directory, shared by <see cref="GameController"/> and
+/// <see cref="SaveAndLoad"/>. A file name such as "/ravelmoor_Save1.dat" is appended to the data directory's path; the
+/// files beside it take that name plus a fixed ending: ".tmp" (a write in progress), ".bak" (the last readable file
+/// before the latest write) and ".unreadable" (a file moved aside because it held no readable record).
+/// <para>
+/// A write never leaves a file half-written: the record goes to the temporary file, which is flushed to disk; the
+/// current file, when it holds a readable record, is copied to the backup; then the temporary file is renamed over the
+/// current one. A failed write keeps the current file and reports false. A file that exists but holds no readable
+/// record is moved aside with an error naming it; the backup, when readable, is put back in its place, else the
+/// defaults are used. Nothing is deleted.
+/// </para>
+/// </summary>
+public static class SaveFiles
+{
+    public const string TempEnding = ".tmp";
+    public const string BackupEnding = ".bak";
+    public const string AsideEnding = ".unreadable";
+
+    /// <summary>Writes the record; logs "Saved" on success, an error naming the file otherwise.</summary>
+    public static bool Write(World world, string fileName, PlayerData record) => Write(world, fileName, record, null);
+
+    /// <param name="wrapTemp">for tests: wraps the temporary file's stream (to fail part-way, as a full disk would).</param>
+    internal static bool Write(World world, string fileName, PlayerData record, Func<Stream, Stream>? wrapTemp)
+    {
+        string path;
+        try
+        {
+            path = world.DataDirectory.PathOf(fileName);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"save failed: '{fileName}' cannot be written in the data directory: {e.Message}");
+            return false;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = PlayerDataFormat.Encode(record);
+        }
+        catch (ArgumentException e)
+        {
+            world.Log.Error($"save failed: the record for '{path}' cannot be written: {e.Message}; the previous save is kept");
+            return false;
+        }
+
+        var temp = path + TempEnding;
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var target = wrapTemp?.Invoke(file) ?? file;
+                target.Write(bytes);
+                target.Flush();
+                file.Flush(flushToDisk: true);
+            }
+            // An unreadable current file (one that could not be moved aside) must not replace a good backup.
+            if (TryReadFile(path, out _, out _))
+            {
+                // The backup too is replaced whole or not at all.
+                var backupTemp = path + BackupEnding + TempEnding;
+                File.Copy(path, backupTemp, overwrite: true);
+                File.Move(backupTemp, path + BackupEnding, overwrite: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            world.Log.Error($"save failed: '{path}' could not be written ({e.Message}); the previous save is kept");
+            return false;
+        }
+        world.Log.Info("Saved");
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the record of <paramref name="fileName"/>: null when the file does not exist (nothing is read); otherwise
+    /// the record read, or after moving an unreadable file aside, the backup's record or the defaults.
+    /// Logs "saved on: " and the data directory's path whenever the file existed.
+    /// </summary>
+    public static PlayerData? Read(World world, string fileName)
+    {
+        string path;
+        try
+        {
+            path = world.DataDirectory.PathOf(fileName);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"save file '{fileName}' cannot be read from the data directory: {e.Message}; the defaults are used");
+            return new PlayerData();
+        }
+        if (!File.Exists(path)) return null;
+
+        PlayerData result;
+        if (TryReadFile(path, out var record, out var problem))
+        {
+            result = record;
+        }
+        else
+        {
+            var aside = MoveAside(world, path);
+            var backup = path + BackupEnding;
+            string fallback;
+            if (File.Exists(backup) && TryReadFile(backup, out var saved, out _))
+            {
+                result = saved;
+                fallback = RestoreBackup(world, backup, path) ? $"the backup '{backup}' is used and put back" : $"the backup '{backup}' is used";
+            }
+            else
+            {
+                result = new PlayerData();
+                fallback = "the defaults are used";
+            }
+            world.Log.Error($"save file '{path}' holds no readable player record: {problem}; " +
+                (aside is null ? "it could not be moved aside" : $"moved aside to '{aside}'") + $"; {fallback}");
+        }
+        world.Log.Info("saved on: " + world.DataDirectory.Path);
+        return result;
+    }
+
+    private static bool TryReadFile(string path, out PlayerData record, out string problem)
+    {
+        record = null!;
+        try
+        {
+            byte[] bytes;
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (file.Length > PlayerDataFormat.MaxFileSize)
+                {
+                    problem = $"the file is larger than {PlayerDataFormat.MaxFileSize} bytes";
+                    return false;
+                }
+                bytes = new byte[(int)file.Length];
+                file.ReadExactly(bytes);
+            }
+            record = PlayerDataFormat.Decode(bytes);
+            problem = "";
+            return true;
+        }
+        catch (SaveFormatException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be read ({e.Message})";
+        }
+        return false;
+    }
+
+    /// <summary>Renames the file to a free "…unreadable" name beside it; null when that fails.</summary>
+    private static string? MoveAside(World world, string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = path + AsideEnding + (n == 1 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside);
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"'{path}' cannot be moved aside: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Puts the backup back as the current file (through the temporary file, so the copy is never half there).</summary>
+    private static bool RestoreBackup(World world, string backup, string path)
+    {
+        if (File.Exists(path)) return false; // the unreadable file could not be moved aside: leave it for the next write
+        var temp = path + TempEnding;
+        try
+        {
+            File.Copy(backup, temp, overwrite: true);
+            File.Move(temp, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            world.Log.Error($"backup '{backup}' could not be put back as '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a leftover temporary file is overwritten by the next write
+        }
+    }
+}
