@@ -1,4 +1,9 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Desktop.Rendering;
 
 namespace Ravelmoor.Engine.Desktop;
 
@@ -6,32 +11,275 @@ public sealed class DesktopOptions
 {
     /// <summary>Stop after this many frames (with a screenshot, the frame to save).</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Save the last frame (<see cref="Frames"/>, else frame 10) to this PNG file, then exit.</summary>
     public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Ravelmoor";
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Step the world by this many seconds each frame instead of the measured frame time (tests, recordings).</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>Open the audio device (when the system has one ready).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Start with the F3 overlay shown.</summary>
+    public bool ShowOverlay { get; init; }
+
+    /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
+    public int MaxInstancesPerDraw { get; init; } = 4096;
+
+    /// <summary>Called before each frame's step, after the input is read (tests drive the window from here).</summary>
+    public Action<DesktopFrame>? BeforeFrame { get; init; }
+
+    /// <summary>Called after each frame is drawn and shown.</summary>
+    public Action<DesktopFrame>? AfterFrame { get; init; }
 }
 
-/// <summary>Runs a world in a native window.</summary>
+/// <summary>The running window as the frame callbacks see it.</summary>
+public sealed class DesktopFrame
+{
+    internal DesktopFrame(World world) => World = world;
+
+    public World World { get; }
+
+    /// <summary>The frame about to run or just run, from 1.</summary>
+    public int Number { get; internal set; }
+
+    /// <summary>Where the window's client area sits on the screen, in pixels.</summary>
+    public Vector2 WindowPosition { get; internal set; }
+    public Vector2 ScreenSize { get; internal set; }
+
+    /// <summary>Wall time of the last whole frame (input, step, draw, present), in milliseconds.</summary>
+    public double FrameMilliseconds { get; internal set; }
+    public double DrawMilliseconds { get; internal set; }
+    public int DrawCalls { get; internal set; }
+    public int DrawnObjects { get; internal set; }
+    public long DrawnTriangles { get; internal set; }
+    internal bool StopRequested { get; private set; }
+
+    /// <summary>Closes the window after this frame.</summary>
+    public void Stop() => StopRequested = true;
+}
+
+/// <summary>Runs a world in a native window: input, the frame loop, drawing, screenshots.</summary>
 public static class DesktopHost
 {
-    /// <summary>Whether a window can be opened here; raylib ends the process when it cannot reach a display.</summary>
+    private const int DefaultScreenshotFrame = 10;
+
+    /// <summary>
+    /// Whether a window can be opened here. raylib ends the process when it cannot reach a display, so this is asked
+    /// before any window call; on Linux it connects to the X display once to be sure.
+    /// </summary>
     public static bool DisplayAvailable(out string reason)
     {
         reason = "";
-        if (OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
-            {
-                reason = "no display (DISPLAY is not set)";
-                return false;
-            }
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (DISPLAY is not set)"
+                : "no X display (DISPLAY is not set; the window needs X or XWayland)";
+            return false;
         }
-        return true;
+        return CanConnectX(display, out reason);
     }
 
+    private static unsafe bool CanConnectX(string display, out string reason)
+    {
+        reason = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            reason = "the X library (libX11.so.6) is not installed";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
+            nint connection = open(null);
+            if (connection == 0)
+            {
+                reason = $"cannot connect to the X display '{display}'";
+                return false;
+            }
+            close(connection);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+
+    /// <summary>Whether the system has somewhere to play sound (on Linux: a sound server or an ALSA device), so that
+    /// the audio device is opened only when it can be.</summary>
+    public static bool SoundDeviceExists(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // unreadable: treated as no device
+        }
+        reason = "no sound device";
+        return false;
+    }
+
+    /// <summary>Opens the window and runs the world until it is closed (or the frames are done). Returns the exit code.</summary>
     public static int Run(World world, DesktopOptions options)
     {
-        Console.Error.WriteLine("Ravelmoor: the window backend is not part of this build yet; use --headless --frames N");
-        return 2;
+        if (!DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"Ravelmoor: cannot open a window: {why}");
+            return 2;
+        }
+        return new Session(world, options).Run();
+    }
+
+    private sealed class Session(World world, DesktopOptions options)
+    {
+        private readonly RaylibInput _input = new();
+        private readonly DesktopFrame _frame = new(world);
+        private SceneRenderer? _scene;
+        private UiRenderer? _ui;
+        private Overlay? _overlay;
+        private bool _drewThisFrame;
+        private int _screenshotFrame;
+        private bool _screenshotFailed;
+
+        public int Run()
+        {
+            _screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
+            int? lastFrame = options.ScreenshotPath is null ? options.Frames : _screenshotFrame;
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Ravelmoor: the window could not be opened (no OpenGL 3.3 display?)");
+                return 2;
+            }
+            bool audio = false;
+            try
+            {
+                Raylib.SetExitKey(KeyboardKey.Null); // escape belongs to the game
+                Raylib.SetWindowMinSize(320, 180);
+                string noSound = "";
+                if (options.Audio && SoundDeviceExists(out noSound))
+                {
+                    Raylib.InitAudioDevice();
+                    audio = Raylib.IsAudioDeviceReady();
+                    world.Log.Info(audio ? "audio: device ready" : "audio: the device did not open; running silent");
+                }
+                else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
+                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw };
+                _ui = new UiRenderer(world);
+                _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
+                world.Drawing += OnDrawing;
+                Loop(lastFrame);
+            }
+            finally
+            {
+                world.Drawing -= OnDrawing;
+                _ui?.Dispose();
+                _scene?.Dispose();
+                if (audio) Raylib.CloseAudioDevice();
+                Raylib.CloseWindow();
+            }
+            return _screenshotFailed ? 1 : 0;
+        }
+
+        private void Loop(int? lastFrame)
+        {
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                _frame.Number++;
+                _input.Poll(world.Input);
+                _frame.WindowPosition = Raylib.GetWindowPosition();
+                _frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (world.Input.GetKeyDown("f3")) _overlay!.Visible = !_overlay.Visible;
+                if (world.Input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();
+                options.BeforeFrame?.Invoke(_frame);
+
+                float dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                _drewThisFrame = false;
+                world.Step(dt);
+                if (!_drewThisFrame) DrawFrame(); // the frame still shows when the step raised no drawing point
+
+                double now = clock.Elapsed.TotalMilliseconds;
+                _frame.FrameMilliseconds = now - last;
+                last = now;
+                _overlay!.Record(_frame.FrameMilliseconds, _frame.DrawMilliseconds);
+                options.AfterFrame?.Invoke(_frame);
+                if (_frame.StopRequested || (lastFrame is int n && _frame.Number >= n)) break;
+            }
+        }
+
+        private void OnDrawing(World _) => DrawFrame();
+
+        private void DrawFrame()
+        {
+            if (_drewThisFrame) return;
+            _drewThisFrame = true;
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            try
+            {
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var view = _scene!.ComputeView(screen);
+                Raylib.ClearBackground(view.Camera is { } cam ? SceneRenderer.ToRaylib(cam.clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
+                _scene.Draw(view);
+                _ui!.Draw(view);
+                _frame.DrawCalls = _scene.DrawCalls;
+                _frame.DrawnObjects = _scene.DrawnObjects;
+                _frame.DrawnTriangles = _scene.DrawnTriangles;
+                _overlay!.Draw(_frame);
+                if (_frame.Number == _screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, "drawing the frame");
+            }
+            finally
+            {
+                _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                Raylib.EndDrawing();
+            }
+        }
+
+        private void SaveScreenshot(string path)
+        {
+            // What is batched for the screen must be drawn before the pixels are read back.
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) world.Log.Info($"screenshot of frame {_frame.Number} saved to {full}");
+            else
+            {
+                _screenshotFailed = true;
+                world.Log.Error($"screenshot could not be written to {full}");
+            }
+        }
     }
 }

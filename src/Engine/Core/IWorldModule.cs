@@ -12,6 +12,10 @@ public interface IWorldModule
     /// <summary>A component left the world: removed on its own or with its object. It must get no further events.</summary>
     void ComponentDetached(Component component) { }
 
+    /// <summary>Once a frame, after time advances and first-frame hooks, before the physics steps and per-frame hooks
+    /// (input handling: the UI routes the pointer and keys to its widgets here).</summary>
+    void Frame() { }
+
     /// <summary>One fixed step of <paramref name="dt"/> seconds, after the components' step hooks.</summary>
     void Step(float dt) { }
 

@@ -61,6 +61,7 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
         Index = new ObjectIndex();
         BuildList = BuildList.Load(Assets);
+        AddModule(new Ui.UiSystem(this));
     }
 
     public EngineLog Log { get; }

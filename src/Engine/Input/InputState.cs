@@ -6,7 +6,11 @@ namespace Ravelmoor.Engine.Input;
 /// Keys, named axes and the pointer as the game reads them this frame. A backend (the desktop window) or a test feeds
 /// it before the frame; edges (went down / went up this frame) are cleared after each frame.
 /// Key names are lower case: "a".."z", "0".."9", "space", "escape", "enter", "left", "right", "up", "down",
-/// "left shift", "tab", "backspace", "f1".."f12".
+/// "left shift", "tab", "backspace", "f1".."f12"; the desktop backend also gives "right shift", "left ctrl",
+/// "right ctrl", "left alt", "right alt", "delete", "insert", "home", "end", "page up", "page down", "minus", "equals",
+/// "comma", "period", "slash", "semicolon", "apostrophe", "left bracket", "right bracket", "backslash", "backquote",
+/// "keypad 0".."keypad 9" and "keypad enter".
+/// Touches (where the system gives them) are listed by id with their positions; a finger lifted drops out of the list.
 /// Axes: "Horizontal" (d/right minus a/left), "Vertical" (w/up minus s/down), "Mouse X" and "Mouse Y" (pointer motion).
 /// </summary>
 public sealed class InputState
@@ -14,6 +18,8 @@ public sealed class InputState
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _wentDown = new(StringComparer.Ordinal);
     private readonly HashSet<string> _wentUp = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _repeated = new(StringComparer.Ordinal);
+    private readonly List<TouchPoint> _touches = new();
     private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
@@ -43,6 +49,26 @@ public sealed class InputState
         }
         else if (_held.Remove(key)) _wentUp.Add(key);
     }
+
+    /// <summary>The system repeats a held key (text editing: backspace held down deletes on).</summary>
+    public void SetKeyRepeat(string key)
+    {
+        if (_held.Contains(key)) _repeated.Add(key);
+    }
+
+    /// <summary>Puts a finger down at a position, or moves it.</summary>
+    public void SetTouch(int id, Vector2 position)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Id != id) continue;
+            _touches[i] = new TouchPoint(id, position);
+            return;
+        }
+        _touches.Add(new TouchPoint(id, position));
+    }
+
+    public void ReleaseTouch(int id) => _touches.RemoveAll(t => t.Id == id);
 
     public void SetPointerPosition(Vector2 position)
     {
@@ -77,6 +103,12 @@ public sealed class InputState
     public bool GetKey(string key) => _held.Contains(key);
     public bool GetKeyDown(string key) => _wentDown.Contains(key);
     public bool GetKeyUp(string key) => _wentUp.Contains(key);
+
+    /// <summary>Went down this frame, or repeated by the system while held.</summary>
+    public bool GetKeyDownOrRepeat(string key) => _wentDown.Contains(key) || _repeated.Contains(key);
+
+    /// <summary>Fingers on the screen now, in the order they came down.</summary>
+    public IReadOnlyList<TouchPoint> Touches => _touches;
     public bool AnyKey => _held.Count > 0;
 
     public bool GetPointerButton(int button) => (uint)button < _buttons.Length && _buttons[button];
@@ -109,6 +141,7 @@ public sealed class InputState
     {
         _wentDown.Clear();
         _wentUp.Clear();
+        _repeated.Clear();
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
         _typed.Clear();
@@ -121,5 +154,9 @@ public sealed class InputState
     {
         foreach (var k in _held.ToArray()) SetKey(k, false);
         for (int i = 0; i < _buttons.Length; i++) SetPointerButton(i, false);
+        _touches.Clear();
     }
 }
+
+/// <summary>A finger on the screen: its id stays the same while it is down; position in screen pixels.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);

@@ -9,11 +9,41 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A line (or lines) of plain text.</summary>
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>Plain text in the widget's rect; "\n" breaks lines, <c>wordWrap</c> breaks them at the rect's width.</summary>
 public class Label : UiElement
 {
     public string text = "";
     public float fontSize = 28f;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
+    public VerticalAlign verticalAlign = VerticalAlign.Middle;
+    public bool bold;
+    public bool wordWrap;
+
+    public Label() => raycastTarget = false;
+
+    /// <summary>Sets the text (an operation for buttons and pointer events to bind in scene data).</summary>
+    public void SetText(string value) => text = value ?? "";
+
+    /// <summary>The text as styled runs: plain labels give one run; rich labels read their tags.</summary>
+    public virtual IReadOnlyList<TextRun> Runs() => [new TextRun(text, color, bold)];
+}
+
+/// <summary>
+/// A label whose text carries styling tags: <c>&lt;b&gt;bold&lt;/b&gt;</c> and <c>&lt;color=#RRGGBB&gt;...&lt;/color&gt;</c>
+/// (or a colour name such as red). Tags nest; an unknown tag is shown as it is written.
+/// </summary>
+public class RichLabel : Label
+{
+    public override IReadOnlyList<TextRun> Runs() => RichText.Parse(text, color, bold);
+
+    /// <summary>The text without its tags.</summary>
+    public string PlainText => RichText.Strip(text);
 }

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Ravelmoor.Engine.Desktop.Rendering;
+
+namespace Ravelmoor.Engine.Desktop;
+
+/// <summary>The F3 overlay: frames per second, frame and draw time, what was drawn.</summary>
+internal sealed class Overlay(FontSet fonts)
+{
+    private readonly double[] _frames = new double[60];
+    private int _count;
+    private int _next;
+
+    public bool Visible { get; set; }
+
+    public void Record(double frameMs, double drawMs)
+    {
+        _ = drawMs;
+        _frames[_next] = frameMs;
+        _next = (_next + 1) % _frames.Length;
+        if (_count < _frames.Length) _count++;
+    }
+
+    public void Draw(DesktopFrame frame)
+    {
+        if (!Visible) return;
+        double avg = 0, worst = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            avg += _frames[i];
+            worst = Math.Max(worst, _frames[i]);
+        }
+        avg = _count > 0 ? avg / _count : 0;
+        var inv = CultureInfo.InvariantCulture;
+        var text = string.Format(inv, "{0:F0} fps   frame {1:F1} ms (worst {2:F1})   draw {3:F1} ms\n{4} objects   {5} draws   {6:N0} triangles",
+            avg > 0 ? 1000.0 / avg : 0, avg, worst, frame.DrawMilliseconds, frame.DrawnObjects, frame.DrawCalls, frame.DrawnTriangles);
+        const float size = 18f;
+        var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0f);
+        Raylib.DrawRectangle(6, 6, (int)measure.X + 16, (int)measure.Y + 12, new Color(0, 0, 0, 170));
+        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(14, 12), size, 0f, new Color(235, 240, 200, 255));
+    }
+}

@@ -1,0 +1,58 @@
+using Raylib_cs;
+
+namespace Ravelmoor.Engine.Desktop.Rendering;
+
+/// <summary>A mesh uploaded to the GPU.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private Mesh _mesh;
+    private bool _disposed;
+
+    private GpuMesh(Mesh mesh, int triangles)
+    {
+        _mesh = mesh;
+        Triangles = triangles;
+    }
+
+    public Mesh Mesh => _mesh;
+    public int Triangles { get; }
+
+    public static GpuMesh Upload(MeshData data)
+    {
+        // raylib meshes take 16-bit indices; a bigger mesh is sent as plain triangles.
+        bool indexed = data.Positions.Count <= ushort.MaxValue;
+        int vertexCount = indexed ? data.Positions.Count : data.Indices.Count;
+        var mesh = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = data.TriangleCount,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+        };
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int s = indexed ? i : data.Indices[i];
+            var p = data.Positions[s];
+            var n = data.Normals[s];
+            var t = data.TexCoords[s];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+            for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = (ushort)data.Indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return new GpuMesh(mesh, data.TriangleCount);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadMesh(_mesh);
+    }
+}

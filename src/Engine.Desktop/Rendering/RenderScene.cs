@@ -1,0 +1,74 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+
+namespace Ravelmoor.Engine.Desktop.Rendering;
+
+/// <summary>Keeps the world's mesh renderers, cameras and lights at hand, so that drawing a frame walks no tree.</summary>
+internal sealed class RenderScene : IWorldModule
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly Dictionary<MeshRenderer, int> _rendererIndex = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+
+    private RenderScene(World world)
+    {
+        foreach (var c in world.FindComponents<Component>(includeInactive: true)) Attach(c);
+    }
+
+    public static RenderScene Of(World world) => world.GetOrAddModule(static w => new RenderScene(w));
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    void IWorldModule.ComponentAttached(Component component) => Attach(component);
+
+    void IWorldModule.ComponentDetached(Component component)
+    {
+        switch (component)
+        {
+            case MeshRenderer r when _rendererIndex.Remove(r, out var i):
+                // Swap-remove: drawing order among renderers does not matter.
+                var last = _renderers[^1];
+                _renderers[i] = last;
+                _renderers.RemoveAt(_renderers.Count - 1);
+                if (!ReferenceEquals(last, r)) _rendererIndex[last] = i;
+                break;
+            case Camera c: _cameras.Remove(c); break;
+            case Light l: _lights.Remove(l); break;
+        }
+    }
+
+    private void Attach(Component component)
+    {
+        switch (component)
+        {
+            case MeshRenderer r when !_rendererIndex.ContainsKey(r):
+                _rendererIndex[r] = _renderers.Count;
+                _renderers.Add(r);
+                break;
+            case Camera c when !_cameras.Contains(c): _cameras.Add(c); break;
+            case Light l when !_lights.Contains(l): _lights.Add(l); break;
+        }
+    }
+
+    /// <summary>The view: the enabled, active camera with the highest depth; on a tie the one first in scene order.</summary>
+    public Camera? MainCamera()
+    {
+        Camera? best = null;
+        foreach (var c in _cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (best is null || c.depth > best.depth || (c.depth == best.depth && c.Object.Order < best.Object.Order)) best = c;
+        }
+        return best;
+    }
+
+    /// <summary>The sun: the first enabled, active light in scene order.</summary>
+    public Light? MainLight()
+    {
+        Light? best = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled && (best is null || l.Object.Order < best.Object.Order)) best = l;
+        return best;
+    }
+}

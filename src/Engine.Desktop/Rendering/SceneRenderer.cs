@@ -1,0 +1,324 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+using EngineMesh = Ravelmoor.Engine.Rendering.Mesh;
+using EngineTexture = Ravelmoor.Engine.Rendering.Texture;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ravelmoor.Engine.Desktop.Rendering;
+
+/// <summary>What a frame's view is: the camera's matrices and the screen.</summary>
+public readonly record struct FrameView(Camera? Camera, Matrix4x4 View, Matrix4x4 Projection, Vector2 ScreenSize);
+
+/// <summary>Something more the renderer draws in the 3D pass after the meshes (particle effects go here).</summary>
+public interface IWorldPass
+{
+    void Draw(World world, in FrameView view);
+}
+
+/// <summary>
+/// Draws every active mesh renderer with its world transform under the scene's light, through the main camera.
+/// Renderers that share a mesh and a texture go out in one instanced draw: the per-instance colour rides in the
+/// transform's unused fourth column, so one draw takes any mix of colours.
+/// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
+/// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            // The colour is packed into the last row of the transform; an affine transform has 0 0 0 1 there.
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse) + emission, albedo.a);
+        }
+        """;
+
+    private readonly World _world;
+    private readonly RenderScene _scene;
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission;
+    private readonly Dictionary<EngineMesh, GpuMesh?> _meshes = new();
+    private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<GroupKey, Group> _groups = new();
+    private readonly List<Group> _drawList = new();
+    private readonly Texture2D _white;
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+
+    public SceneRenderer(World world)
+    {
+        _world = world;
+        _scene = RenderScene.Of(world);
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the mesh shader did not compile");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    /// <summary>At most this many instances go in one draw (1: a draw per object, for comparison).</summary>
+    public int MaxInstancesPerDraw { get; set; } = 4096;
+
+    public List<IWorldPass> Passes { get; } = new();
+
+    // Figures of the last frame, for the overlay and the benchmark.
+    public int DrawnObjects { get; private set; }
+    public int DrawCalls { get; private set; }
+    public long DrawnTriangles { get; private set; }
+
+    public FrameView ComputeView(Vector2 screen)
+    {
+        var camera = _scene.MainCamera();
+        if (camera is null) return new FrameView(null, Matrix4x4.Identity, Matrix4x4.Identity, screen);
+        var t = camera.Transform;
+        var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
+        var view = worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        return new FrameView(camera, view, Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip), screen);
+    }
+
+    /// <summary>A right-handed OpenGL projection (depth -1..1) in System.Numerics' row-vector layout.</summary>
+    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        near = MathF.Max(near, 1e-4f);
+        if (far <= near) far = near + 1f;
+        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public static RlColor ToRaylib(Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>Draws the meshes; the caller has begun the frame and cleared the screen.</summary>
+    public void Draw(in FrameView view)
+    {
+        DrawnObjects = 0;
+        DrawCalls = 0;
+        DrawnTriangles = 0;
+        if (view.Camera is null) return;
+
+        CollectGroups();
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        // rlgl takes column-major floats, which is System.Numerics' row-vector matrix as it lies in memory.
+        Rlgl.LoadIdentity();
+        var viewMatrix = view.View;
+        Rlgl.MultMatrixf(&viewMatrix.M11);
+        SetLight();
+
+        // Opaque groups first, then the see-through ones over them.
+        foreach (var g in _drawList) if (!g.Key.Transparent) DrawGroup(g);
+        foreach (var g in _drawList) if (g.Key.Transparent) DrawGroup(g);
+
+        foreach (var pass in Passes)
+        {
+            try
+            {
+                pass.Draw(_world, view);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Exception(e, $"draw pass {pass.GetType().Name}");
+            }
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void CollectGroups()
+    {
+        foreach (var g in _drawList) g.Transforms.Clear();
+        _drawList.Clear();
+        var renderers = _scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh is null || !r.IsActiveAndEnabled) continue;
+            var gpu = MeshFor(r.mesh);
+            if (gpu is null) continue;
+            var material = r.material;
+            var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
+            var color = r.DrawColor;
+            var key = new GroupKey(gpu, texture?.Id ?? 0, material?.Emission ?? Core.Color.Black, color.A < 0.999f);
+            if (!_groups.TryGetValue(key, out var group))
+            {
+                group = new Group(key, texture ?? _white);
+                _groups[key] = group;
+            }
+            if (group.Transforms.Count == 0) _drawList.Add(group);
+            var m = r.Transform.LocalToWorld;
+            m.M14 = color.R;
+            m.M24 = color.G;
+            m.M34 = color.B;
+            m.M44 = color.A;
+            group.Transforms.Add(m);
+            DrawnObjects++;
+        }
+    }
+
+    private void DrawGroup(Group g)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
+        var e = g.Key.Emission;
+        var emission = new Vector3(e.R, e.G, e.B);
+        Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec3);
+        var list = CollectionsMarshal.AsSpan(g.Transforms);
+        int chunk = Math.Max(1, MaxInstancesPerDraw);
+        for (int start = 0; start < list.Length; start += chunk)
+        {
+            int n = Math.Min(chunk, list.Length - start);
+            if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
+            // raylib reads matrices the other way round from System.Numerics.
+            for (int i = 0; i < n; i++) _scratch[i] = Matrix4x4.Transpose(list[start + i]);
+            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(g.Key.Mesh.Mesh, _material, p, n);
+            DrawCalls++;
+            DrawnTriangles += (long)g.Key.Mesh.Triangles * n;
+        }
+    }
+
+    private void SetLight()
+    {
+        var light = _scene.MainLight();
+        Vector3 dir, color, ambient;
+        if (light is null)
+        {
+            // No sun in the scene: soft light from above and behind the camera, so that shapes still read.
+            dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+            color = new Vector3(0.5f);
+            ambient = new Vector3(0.5f);
+        }
+        else
+        {
+            dir = Vector3.Normalize(light.Transform.Forward);
+            color = new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+            ambient = new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
+        }
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private GpuMesh? MeshFor(EngineMesh mesh)
+    {
+        if (mesh.Primitive != PrimitiveShape.None)
+        {
+            if (!_primitives.TryGetValue(mesh.Primitive, out var p))
+                _primitives[mesh.Primitive] = p = GpuMesh.Upload(MeshData.Primitive(mesh.Primitive));
+            return p;
+        }
+        if (_meshes.TryGetValue(mesh, out var loaded)) return loaded;
+        GpuMesh? gpu = null;
+        var path = mesh.FilePath ?? "";
+        if (!path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
+            _world.Log.Error($"mesh '{path}': only .obj mesh files can be drawn");
+        else if (!_world.Assets.Source.TryReadText(path, out var text))
+            _world.Log.Error($"mesh '{path}': file not found");
+        else
+        {
+            try
+            {
+                gpu = GpuMesh.Upload(MeshData.ReadObj(text, path));
+            }
+            catch (FormatException e)
+            {
+                _world.Log.Error($"mesh '{path}': {e.Message}");
+            }
+        }
+        _meshes[mesh] = gpu; // a mesh that failed is not tried again every frame
+        return gpu;
+    }
+
+    private Texture2D? TextureFor(EngineTexture texture) => LoadTexture(_world, _textures, texture.FilePath);
+
+    internal static Texture2D? LoadTexture(World world, Dictionary<string, Texture2D?> cache, string path)
+    {
+        if (cache.TryGetValue(path, out var t)) return t;
+        Texture2D? result = null;
+        if (world.Assets.Source.TryReadBytes(path, out var bytes))
+        {
+            var image = Raylib.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
+            if (Raylib.IsImageValid(image))
+            {
+                var tex = Raylib.LoadTextureFromImage(image);
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                result = tex;
+            }
+            else world.Log.Error($"texture '{path}' cannot be read");
+            Raylib.UnloadImage(image);
+        }
+        else world.Log.Error($"texture '{path}' not found");
+        cache[path] = result;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) m?.Dispose();
+        foreach (var m in _primitives.Values) m.Dispose();
+        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        _meshes.Clear();
+        _primitives.Clear();
+        _textures.Clear();
+        // Unloading the material frees its maps and our shader; its texture is raylib's own white one again.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Raylib.UnloadMaterial(_material);
+    }
+
+    private readonly record struct GroupKey(GpuMesh Mesh, uint TextureId, Core.Color Emission, bool Transparent);
+
+    private sealed class Group(GroupKey key, Texture2D texture)
+    {
+        public GroupKey Key { get; } = key;
+        public Texture2D Texture { get; } = texture;
+        public List<Matrix4x4> Transforms { get; } = new();
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Ui;
+using EngineColor = Ravelmoor.Engine.Core.Color;
+using UiImage = Ravelmoor.Engine.Ui.Image;
+
+namespace Ravelmoor.Engine.Desktop.Rendering;
+
+/// <summary>The game's fonts: a regular and a bold face, covering the Latin scripts.</summary>
+internal sealed class FontSet : IDisposable
+{
+    public const string RegularPath = "fonts/DejaVuSans.ttf";
+    public const string BoldPath = "fonts/DejaVuSans-Bold.ttf";
+
+    // Glyphs are rasterised once at this size and scaled; mipmaps keep small text smooth.
+    private const int AtlasSize = 48;
+
+    private readonly bool _ownRegular, _ownBold;
+
+    public FontSet(World world)
+    {
+        var codepoints = Codepoints();
+        (Regular, _ownRegular) = Load(world, RegularPath, codepoints);
+        (Bold, _ownBold) = Load(world, BoldPath, codepoints);
+        if (!_ownBold && _ownRegular) Bold = Regular;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A and -B, Latin Extended Additional, common punctuation and signs.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x24F);
+        Range(0x1E00, 0x1EFF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606]);
+        return list.ToArray();
+    }
+
+    private static (Font, bool) Load(World world, string path, int[] codepoints)
+    {
+        if (world.Assets.Source.TryReadBytes(path, out var bytes))
+        {
+            var font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                var tex = font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                font.Texture = tex;
+                return (font, true);
+            }
+        }
+        world.Log.Error($"font '{path}' cannot be loaded; text falls back to the built-in font (no accents)");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public Font For(bool bold) => bold ? Bold : Regular;
+
+    public float Measure(string text, bool bold, float fontSize) =>
+        text.Length == 0 ? 0f : Raylib.MeasureTextEx(For(bold), text, fontSize, 0f).X;
+
+    public void Dispose()
+    {
+        if (_ownRegular) Raylib.UnloadFont(Regular);
+        if (_ownBold) Raylib.UnloadFont(Bold);
+    }
+}
+
+/// <summary>Draws the widgets of the world's UI in order, then the target markers, scaled from the reference canvas.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly World _world;
+    private readonly FontSet _fonts;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly TextLayout.Measure _measure;
+    private float _scale = 1f;
+
+    public UiRenderer(World world)
+    {
+        _world = world;
+        _fonts = new FontSet(world);
+        _measure = (text, bold, size) => _fonts.Measure(text, bold, size);
+    }
+
+    public FontSet Fonts => _fonts;
+
+    public void Draw(in FrameView view)
+    {
+        var ui = UiSystem.Of(_world);
+        if (ui is null) return;
+        ui.UpdateCanvas(view.ScreenSize);
+        _scale = ui.Scale;
+        foreach (var e in ui.DrawOrder())
+        {
+            try
+            {
+                DrawElement(e);
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Exception(ex, $"drawing {e.GetType().Name} '{e.Name}'");
+            }
+        }
+        foreach (var m in ui.Markers) DrawMarker(m, view);
+    }
+
+    private Rectangle Screen(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    private Vector2 Screen(Vector2 p) => p * _scale;
+
+    private static Raylib_cs.Color C(EngineColor c) => SceneRenderer.ToRaylib(c);
+
+    private void DrawElement(UiElement e)
+    {
+        var rect = e.ReferenceRect;
+        switch (e)
+        {
+            case Button b: DrawButton(b, rect); break;
+            case InputField f: DrawField(f, rect); break;
+            case Joystick j: DrawJoystick(j); break;
+            case Label l: DrawText(l.Runs(), rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap); break;
+            case UiImage i: DrawImage(i.texture?.FilePath, rect, i.color, i.preserveAspect); break;
+        }
+    }
+
+    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap)
+    {
+        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, _measure);
+        float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
+        foreach (var p in placed)
+        {
+            var text = p.Text.TrimEnd(' ');
+            if (text.Length == 0) continue;
+            var pos = Screen(p.Position + new Vector2(0, lineGap));
+            Raylib.DrawTextEx(_fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
+        }
+    }
+
+    private void DrawButton(Button b, UiRect rect)
+    {
+        var look = b.LookColor;
+        if (b.image is { } img) DrawImage(img.FilePath, rect, look, false);
+        else Raylib.DrawRectangleRounded(Screen(rect), 0.25f, 8, C(look));
+        if (b.caption.Length > 0)
+        {
+            var textColor = b.interactable ? b.textColor : b.textColor.WithAlpha(b.textColor.A * 0.5f);
+            DrawText([new TextRun(b.caption, textColor, false)], rect, b.fontSize, TextAlign.Center, VerticalAlign.Middle, false);
+        }
+    }
+
+    private void DrawField(InputField f, UiRect rect)
+    {
+        var screen = Screen(rect);
+        Raylib.DrawRectangleRec(screen, C(f.IsFocused ? f.focusedColor : f.backgroundColor));
+        Raylib.DrawRectangleLinesEx(screen, MathF.Max(1f, 2f * _scale), C(f.IsFocused ? f.textColor.WithAlpha(0.9f) : f.textColor.WithAlpha(0.3f)));
+        const float pad = 10f;
+        var inner = new UiRect(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
+        float caretX = _fonts.Measure(f.TextBeforeCaret, false, f.fontSize);
+        // Long text scrolls so that the caret stays in view.
+        float scroll = MathF.Max(0, caretX - inner.Width);
+        var s = Screen(inner);
+        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+        var shifted = inner with { X = inner.X - scroll, Width = inner.Width + scroll };
+        if (f.text.Length > 0)
+            DrawText([new TextRun(f.text, f.textColor, false)], shifted, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false);
+        else if (!f.IsFocused && f.placeholder.Length > 0)
+            DrawText([new TextRun(f.placeholder, f.placeholderColor, false)], inner, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false);
+        if (f.IsFocused && (int)(Raylib.GetTime() * 2) % 2 == 0)
+        {
+            float x = inner.X - scroll + caretX;
+            float h = f.fontSize * 1.1f;
+            var top = Screen(new Vector2(x, rect.Y + (rect.Height - h) / 2f));
+            Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, MathF.Max(1f, 2f * _scale), h * _scale), C(f.textColor));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawJoystick(Joystick j)
+    {
+        if (!j.BaseVisible) return;
+        var center = Screen(j.BaseCenter);
+        float r = j.radius * _scale;
+        Raylib.DrawCircleV(center, r, C(j.baseColor));
+        Raylib.DrawRing(center, r - 3f * _scale, r, 0, 360, 48, C(j.handleColor.WithAlpha(j.handleColor.A * 0.6f)));
+        Raylib.DrawCircleV(Screen(j.HandleCenter), r * 0.42f, C(j.handleColor));
+    }
+
+    private void DrawImage(string? texturePath, UiRect rect, EngineColor tint, bool preserveAspect)
+    {
+        var dest = Screen(rect);
+        var tex = texturePath is null ? null : SceneRenderer.LoadTexture(_world, _textures, texturePath);
+        if (tex is not { } t)
+        {
+            Raylib.DrawRectangleRec(dest, C(tint));
+            return;
+        }
+        if (preserveAspect && t.Height > 0 && dest.Height > 0)
+        {
+            float aspect = t.Width / (float)t.Height;
+            if (dest.Width / dest.Height > aspect)
+            {
+                float w = dest.Height * aspect;
+                dest = new Rectangle(dest.X + (dest.Width - w) / 2f, dest.Y, w, dest.Height);
+            }
+            else
+            {
+                float h = dest.Width / aspect;
+                dest = new Rectangle(dest.X, dest.Y + (dest.Height - h) / 2f, dest.Width, h);
+            }
+        }
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, C(tint));
+    }
+
+    private void DrawMarker(TargetMarker m, in FrameView view)
+    {
+        var ind = m.Evaluate(view.Camera, view.ScreenSize, _scale);
+        if (!ind.Shown) return;
+        float s = m.size * _scale;
+        var color = C(m.color);
+        var dir = new Vector2(MathF.Cos(ind.Angle), MathF.Sin(ind.Angle));
+        var side = new Vector2(-dir.Y, dir.X);
+        if (ind.OffScreen)
+        {
+            // An arrowhead at the edge, its tip toward the object.
+            var tip = ind.Position + dir * s * 0.5f;
+            var back = ind.Position - dir * s * 0.5f;
+            Triangle(tip, back + side * s * 0.5f, back - side * s * 0.5f, color);
+        }
+        else
+        {
+            // Over the object: a marker pointing down at it.
+            var tip = ind.Position;
+            var top = tip - new Vector2(0, s);
+            Triangle(tip, top + new Vector2(s * 0.4f, 0), top - new Vector2(s * 0.4f, 0), color);
+        }
+    }
+
+    /// <summary>raylib fills triangles given counter-clockwise on the screen; either order is accepted here.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+        else Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        _fonts.Dispose();
+    }
+}

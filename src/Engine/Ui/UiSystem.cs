@@ -1,0 +1,333 @@
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Ui;
+
+/// <summary>
+/// The UI of a world: keeps its widgets in drawing order, scales the canvas to the screen, and once a frame (before the
+/// physics steps and per-frame hooks) routes the pointer, touches and keys from <see cref="World.Input"/> to the
+/// widgets. It runs the same with or without a window, so that tests can press buttons by feeding the input.
+/// </summary>
+public sealed class UiSystem : IWorldModule
+{
+    private const int MouseId = -1;
+    private static readonly PointerButton[] Buttons = [PointerButton.Primary, PointerButton.Secondary, PointerButton.Middle];
+
+    private static readonly bool[] PrimaryOnly = [true, false, false];
+    private static readonly bool[] NoButton = [false, false, false];
+
+    private readonly World _world;
+    private readonly HashSet<UiElement> _elements = new();
+    private readonly List<Joystick> _joysticks = new();
+    private readonly List<TargetMarker> _markers = new();
+    private readonly Dictionary<int, PointerTrack> _pointers = new();
+    private readonly List<UiElement> _order = new();
+    private readonly List<int> _gone = new();
+
+    public UiSystem(World world) => _world = world;
+
+    /// <summary>The world's UI (every world has one).</summary>
+    public static UiSystem? Of(World world) => world.GetModule<UiSystem>();
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The canvas in reference pixels: 1280x720, or longer on one side on a screen of another shape.</summary>
+    public UiRect CanvasRect { get; private set; } = UiRect.Reference;
+
+    /// <summary>The text field that takes the keys, if any.</summary>
+    public InputField? FocusedField { get; private set; }
+
+    public IReadOnlyList<TargetMarker> Markers => _markers;
+
+    public int ElementCount => _elements.Count;
+
+    // ---- registry ----
+
+    void IWorldModule.ComponentAttached(Component component)
+    {
+        switch (component)
+        {
+            case UiElement e:
+                _elements.Add(e);
+                if (e is Joystick j) _joysticks.Add(j);
+                break;
+            case TargetMarker m:
+                _markers.Add(m);
+                break;
+        }
+    }
+
+    void IWorldModule.ComponentDetached(Component component)
+    {
+        switch (component)
+        {
+            case UiElement e:
+                _elements.Remove(e);
+                if (e is Joystick j) _joysticks.Remove(j);
+                if (ReferenceEquals(FocusedField, e)) FocusedField = null;
+                break;
+            case TargetMarker m:
+                _markers.Remove(m);
+                break;
+        }
+    }
+
+    // ---- canvas ----
+
+    /// <summary>Fits the 1280x720 reference into the screen; the canvas takes the screen's shape.</summary>
+    public void UpdateCanvas(Vector2 screenSize)
+    {
+        if (screenSize.X <= 0 || screenSize.Y <= 0) screenSize = new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight);
+        Scale = MathF.Min(screenSize.X / UiRect.ReferenceWidth, screenSize.Y / UiRect.ReferenceHeight);
+        CanvasRect = new UiRect(0, 0, screenSize.X / Scale, screenSize.Y / Scale);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
+
+    /// <summary>The active, enabled widgets in drawing order (parents first, siblings in order, canvases by sort order).</summary>
+    public IReadOnlyList<UiElement> DrawOrder()
+    {
+        _order.Clear();
+        foreach (var e in _elements)
+            if (e.IsActiveAndEnabled) _order.Add(e);
+        if (_order.Count > 1)
+        {
+            var keys = new Dictionary<UiElement, long[]>(_order.Count);
+            foreach (var e in _order) keys[e] = OrderKey(e);
+            _order.Sort((a, b) => Compare(keys[a], keys[b]));
+        }
+        return _order;
+    }
+
+    private static long[] OrderKey(UiElement e)
+    {
+        var path = new List<long>();
+        var obj = e.Object;
+        path.Add(obj.Components is var cs ? IndexOf(cs, e) : 0);
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            path.Add(t.Parent is null ? t.Object.Order : t.SiblingIndex);
+        path.Add(e.Canvas?.sortOrder ?? 0);
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        return 0;
+    }
+
+    private static int Compare(long[] a, long[] b)
+    {
+        // The last entry is the component's index on its object: a child comes after every component of its parent.
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n - 1; i++)
+        {
+            int c = a[i].CompareTo(b[i]);
+            if (c != 0) return c;
+        }
+        if (a.Length != b.Length) return a.Length.CompareTo(b.Length);
+        return a[n - 1].CompareTo(b[n - 1]);
+    }
+
+    /// <summary>The topmost widget under a canvas point that takes the pointer.</summary>
+    public UiElement? HitTest(Vector2 canvasPoint)
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var e = order[i];
+            if (e.raycastTarget && e.HitArea().Contains(canvasPoint)) return e;
+        }
+        return null;
+    }
+
+    // ---- the frame ----
+
+    void IWorldModule.Frame()
+    {
+        var input = _world.Input;
+        UpdateCanvas(input.ScreenSize);
+        if (_elements.Count == 0 && _pointers.Count == 0) return;
+
+        if (FocusedField is { } f && !f.IsActiveAndEnabled) SetFocus(null);
+
+        // The mouse, then each finger.
+        var mouse = ScreenToCanvas(input.PointerPosition);
+        Span<bool> held = stackalloc bool[3];
+        Span<bool> down = stackalloc bool[3];
+        Span<bool> up = stackalloc bool[3];
+        for (int b = 0; b < 3; b++)
+        {
+            held[b] = input.GetPointerButton(b);
+            down[b] = input.GetPointerButtonDown(b);
+            up[b] = input.GetPointerButtonUp(b);
+        }
+        ProcessPointer(MouseId, mouse, held, down, up);
+
+        var touches = input.Touches;
+        foreach (var t in touches)
+        {
+            bool isNew = !_pointers.ContainsKey(t.Id);
+            ProcessPointer(t.Id, ScreenToCanvas(t.Position), PrimaryOnly, isNew ? PrimaryOnly : NoButton, NoButton);
+        }
+        // Fingers that were lifted: their last place, released.
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+        {
+            if (id == MouseId) continue;
+            bool present = false;
+            foreach (var t in touches) if (t.Id == id) { present = true; break; }
+            if (!present) _gone.Add(id);
+        }
+        foreach (var id in _gone)
+        {
+            var track = _pointers[id];
+            ProcessPointer(id, track.Position, NoButton, NoButton, PrimaryOnly);
+            Hover(track, null, track.Position);
+            _pointers.Remove(id);
+        }
+
+        // Keys: the focused text field takes them; the joysticks read the arrows and WASD when no field has focus.
+        if (FocusedField is { } field) field.HandleKeys(input);
+        bool keysFree = FocusedField is null;
+        for (int i = 0; i < _joysticks.Count; i++)
+            if (_joysticks[i].IsActiveAndEnabled) _joysticks[i].UpdateFromKeys(input, keysFree);
+    }
+
+    private void ProcessPointer(int id, Vector2 pos, ReadOnlySpan<bool> held, ReadOnlySpan<bool> down, ReadOnlySpan<bool> up)
+    {
+        if (!_pointers.TryGetValue(id, out var track))
+        {
+            track = new PointerTrack(id) { Position = pos };
+            _pointers[id] = track;
+        }
+        bool moved = pos != track.Position;
+        track.Position = pos;
+        var hit = HitTest(pos)?.Object;
+        Hover(track, hit, pos);
+
+        for (int b = 0; b < 3; b++)
+        {
+            var press = track.Presses[b];
+            if (down[b])
+            {
+                if (press is not null) Release(track, b, hit, pos); // a lost release: finish the old press first
+                Press(track, b, hit, pos);
+                press = track.Presses[b];
+            }
+            else if (moved && press?.DragTarget is { } drag && Live(drag))
+            {
+                Deliver<IDragHandler>(drag, Data(track, b, pos, press.PressPosition, hit), static (h, e) => h.OnDrag(e));
+            }
+            if ((up[b] || !held[b]) && press is not null) Release(track, b, hit, pos);
+        }
+    }
+
+    private void Press(PointerTrack track, int b, SceneObject? hit, Vector2 pos)
+    {
+        var press = new PressInfo(pos)
+        {
+            DownTarget = FindHandler<IPointerDownHandler>(hit),
+            ClickTarget = FindHandler<IPointerClickHandler>(hit),
+            DragTarget = FindHandler<IDragHandler>(hit),
+        };
+        track.Presses[b] = press;
+        if (b == (int)PointerButton.Primary) SetFocus(FindField(hit));
+        if (press.DownTarget is { } d)
+            Deliver<IPointerDownHandler>(d, Data(track, b, pos, pos, hit), static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void Release(PointerTrack track, int b, SceneObject? hit, Vector2 pos)
+    {
+        var press = track.Presses[b]!;
+        track.Presses[b] = null;
+        var data = Data(track, b, pos, press.PressPosition, hit);
+        if (press.DownTarget is { } d && Live(d)) Deliver<IPointerUpHandler>(d, data, static (h, e) => h.OnPointerUp(e));
+        // A click: down and up over the same clickable object.
+        if (press.ClickTarget is { } c && Live(c) && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), c))
+            Deliver<IPointerClickHandler>(c, data, static (h, e) => h.OnPointerClick(e));
+    }
+
+    private void Hover(PointerTrack track, SceneObject? hit, Vector2 pos)
+    {
+        if (ReferenceEquals(track.Hovered, hit) && (hit is null || Live(hit))) return;
+        var oldChain = track.HoverChain;
+        var newChain = new List<SceneObject>();
+        for (var t = hit?.Transform; t is not null; t = t.Parent) newChain.Add(t.Object);
+        track.Hovered = hit;
+        track.HoverChain = newChain;
+        var data = new PointerEventData { PointerId = track.Id, Position = pos, PressPosition = pos, Hovered = hit };
+        foreach (var o in oldChain)
+            if (!newChain.Contains(o) && Live(o)) Deliver<IPointerExitHandler>(o, data, static (h, e) => h.OnPointerExit(e));
+        for (int i = newChain.Count - 1; i >= 0; i--)
+            if (!oldChain.Contains(newChain[i])) Deliver<IPointerEnterHandler>(newChain[i], data, static (h, e) => h.OnPointerEnter(e));
+    }
+
+    private static PointerEventData Data(PointerTrack track, int b, Vector2 pos, Vector2 pressPos, SceneObject? hit) =>
+        new() { PointerId = track.Id, Button = Buttons[b], Position = pos, PressPosition = pressPos, Hovered = hit };
+
+    private static bool Live(SceneObject o) => o.Exists() && o.ActiveInHierarchy;
+
+    /// <summary>The object or nearest ancestor with an active component that handles T.</summary>
+    private static SceneObject? FindHandler<T>(SceneObject? hit) where T : class
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.Object.Components)
+                if (c is T && c.IsActiveAndEnabled) return t.Object;
+        return null;
+    }
+
+    private static InputField? FindField(SceneObject? hit)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<InputField>() is { } f && f.IsActiveAndEnabled && f.interactable) return f;
+        return null;
+    }
+
+    private void Deliver<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Exception(e, $"{c.GetType().Name} pointer event on '{target.Name}'");
+            }
+        }
+    }
+
+    /// <summary>Gives the keys to a text field (or to none); the field that had them ends its edit.</summary>
+    public void SetFocus(InputField? field)
+    {
+        if (ReferenceEquals(field, FocusedField)) return;
+        var old = FocusedField;
+        FocusedField = field;
+        old?.FocusChanged(false);
+        field?.FocusChanged(true);
+    }
+
+    private sealed class PointerTrack(int id)
+    {
+        public int Id { get; } = id;
+        public Vector2 Position { get; set; }
+        public SceneObject? Hovered { get; set; }
+        public List<SceneObject> HoverChain { get; set; } = new();
+        public PressInfo?[] Presses { get; } = new PressInfo?[3];
+    }
+
+    private sealed class PressInfo(Vector2 pressPosition)
+    {
+        public Vector2 PressPosition { get; } = pressPosition;
+        public SceneObject? DownTarget { get; init; }
+        public SceneObject? ClickTarget { get; init; }
+        public SceneObject? DragTarget { get; init; }
+    }
+}
