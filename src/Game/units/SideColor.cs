@@ -1,0 +1,26 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+using Ravelmoor.Game.Items;
+
+namespace Ravelmoor.Game.Units;
+
+/// <summary>
+/// Dresses a unit in its side's colour: every part of the character drawn in the units' shared material (tunics,
+/// sleeves, trousers, shields) is drawn in <see cref="sideMaterial"/> instead, hidden equipment included, so that
+/// friend and foe read apart at a glance.
+/// </summary>
+public class SideColor : Component
+{
+    public Material? sideMaterial;
+
+    protected override void OnEdited() => Apply();
+
+    public void Apply()
+    {
+        if (sideMaterial is null) return;
+        var shared = ResourcesHelper.LoadMaterial(World, ResourcesHelper.GetMaterialPathForItemType());
+        if (shared is null) return;
+        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (ReferenceEquals(r.material, shared)) r.material = sideMaterial;
+    }
+}
