@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ravelmoor.Engine.Physics;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
@@ -28,15 +29,15 @@ public class ShippedScenesTests
         Assert.Equal("Level2", w.World.ActiveScene.Name);
         Assert.Empty(w.World.Log.Errors);
 
-        // A stand-in for the player's soldier walks onto the end zone.
+        // The level's own soldier is put down beside the end zone (teleporting its body).
         var zone = w.World.FindWithTag("endZone")!;
-        w.AddTagged("me", "player", zone.Transform.Position + new Vector3(0, 0, -4));
+        w.World.FindWithTag("player")!.GetComponent<Rigidbody>()!.Position = zone.Transform.Position + new Vector3(-4, 0, 0);
         w.Step();
         Assert.Equal(0f, w.World.TimeScale);
         var screen = w.Controller.gameOver!;
         Assert.Equal("120", screen.Transform.Find("Gold")!.Object.GetComponent<Label>()!.text);
 
-        var next = screen.Transform.Find("NextLevelButton")!.Object.GetComponent<Button>()!;
+        var next = screen.Transform.Find("NextLevelButton")!.Object.GetComponentInChildren<Button>()!;
         Assert.True(next.Click());
         int index = w.World.BuildList.IndexOf("Level2");
         Assert.True(w.World.Log.Contains($"level{index + 1}")); // after the numbered levels: wraps to level0

@@ -1,0 +1,64 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+
+namespace Ravelmoor.Game.Units;
+
+/// <summary>
+/// Flashes a unit bright for a moment whenever its hit points fall. Projectiles lower <c>hitPoints</c> directly and the
+/// take-damage state is never played, so this watches the number instead of waiting for a call. The flash swaps the
+/// materials of the unit's visible meshes for a glowing one and puts them back after <see cref="flashTime"/> seconds
+/// of real time, so that a flash ends even while the game is frozen.
+/// </summary>
+public class HitFlash : Component
+{
+    public float flashTime = 0.1f;
+    public Color flashColor = new(1f, 0.96f, 0.9f);
+    public Color flashEmission = new(0.9f, 0.75f, 0.6f);
+
+    private readonly List<(MeshRenderer Renderer, Material? Material)> _saved = new();
+    private AI_Behavior? _unit;
+    private Material? _flash;
+    private int _lastHitPoints;
+    private double _flashEnds = double.NegativeInfinity;
+
+    /// <summary>Whether the unit shows the flash now.</summary>
+    public bool Flashing => _saved.Count > 0;
+
+    protected override void OnFirstFrame()
+    {
+        _unit = GetComponent<AI_Behavior>();
+        _lastHitPoints = _unit?.hitPoints ?? 0;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var unit = _unit.Live();
+        if (unit is null) return;
+        if (unit.hitPoints < _lastHitPoints) Flash();
+        _lastHitPoints = unit.hitPoints;
+        if (Flashing && World.UnscaledTime >= _flashEnds) Restore();
+    }
+
+    protected override void OnDisabled() => Restore();
+
+    private void Flash()
+    {
+        _flashEnds = World.UnscaledTime + flashTime;
+        if (Flashing) return; // still lit from the last hit: the flash just lasts longer
+        _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };
+        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>())
+        {
+            // See-through parts (the ground shadow, the player's ring) stay as they are.
+            if (r.DrawColor.A < 0.999f) continue;
+            _saved.Add((r, r.material));
+            r.material = _flash;
+        }
+    }
+
+    private void Restore()
+    {
+        foreach (var (r, m) in _saved)
+            if (r.Exists() && ReferenceEquals(r.material, _flash)) r.material = m;
+        _saved.Clear();
+    }
+}
