@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Navigation;
 using Ravelmoor.Engine.Physics;
 using Ravelmoor.Game.Items;
 using Ravelmoor.Game.Units;
@@ -93,6 +94,36 @@ public class UnitBehaviourTests
         inside.Transform.Position = new Vector3(0, 0, 50);
         w.Step();
         Assert.Same(inside.Object, seeker.enemyTarget); // no candidate now: the target stays
+    }
+
+    [Fact]
+    public void Walking_heads_for_targets_up_to_the_search_radius_and_holds_its_last_destination_beyond_it()
+    {
+        using var w = new UnitsWorld();
+        w.Ground();
+        var walker = w.Unit<AI_Behavior>("Walker", Vector3.Zero);
+        var nav = walker.Object.AddComponent<NavAgent>();
+        nav.speed = 0f; // stands where it is, so that the distances stay as set
+        var anim = walker.Object.AddComponent<AnimationPlayer>();
+        (walker.agent, walker.attackingTag, walker.searchDistance) = (nav, "player", 10);
+        var target = w.Unit<AI_Behavior>("Target", new Vector3(0, 0, 9.9f), tag: "player");
+        target.attackingTag = "nobody";
+
+        w.Step(2);
+        Assert.Equal(("walk", new Vector3(0, 0, 9.9f), false), (walker.status, nav.destination, nav.isStopped));
+        Assert.Equal("infantry_02_walk", anim.CurrentState);
+
+        target.Transform.Position = new Vector3(0, 0, 10); // exactly at the radius: still approached
+        w.Step();
+        Assert.Equal(new Vector3(0, 0, 10), nav.destination);
+
+        target.Transform.Position = new Vector3(0, 0, 15);
+        w.RunFor(4f);
+        Assert.Equal(("walk", new Vector3(0, 0, 10)), (walker.status, nav.destination));
+
+        target.Transform.Position = new Vector3(0, 0, 1.5f);
+        w.Step();
+        Assert.Equal(("attacking", true, "infantry_01_idle"), (walker.status, nav.isStopped, anim.CurrentState));
     }
 
     [Theory]
