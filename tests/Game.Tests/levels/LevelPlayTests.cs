@@ -22,14 +22,16 @@ public class LevelPlayTests
     public void A_level_plays_30_seconds_of_game_time_with_the_stick_without_an_error(string scene)
     {
         using var run = new LevelRun(scene);
-        int shotsSeen = 0;
+        int shotsSeen = 0, goldSeen = 0, losses = 0;
         for (int leg = 0; run.World.Time < 30f && leg < 200; leg++)
         {
             var (direction, seconds) = Patrol[leg % Patrol.Length];
             run.Push(direction, seconds);
             shotsSeen = Math.Max(shotsSeen, run.World.FindComponents<bullet>().Count);
+            goldSeen = Math.Max(goldSeen, run.Gold); // a retry starts again from the gold last saved
             if (run.World.TimeScale == 0f && run.ResultScreen.ActiveSelf)
             {
+                losses++;
                 // Lost: the level is tried again from the result screen, as a player would.
                 run.Release();
                 Assert.True(run.ButtonAt("ResultScreen/GameOverButton/RetryButton").Click());
@@ -42,7 +44,7 @@ public class LevelPlayTests
         Assert.Equal(scene, run.World.ActiveScene.Name);
         Assert.Empty(run.World.Log.Errors);
         Assert.True(shotsSeen > 0, "the soldier never fired");
-        Assert.True(run.Gold > 0, "no enemy was killed");
+        Assert.True(goldSeen > 0, $"no enemy was killed ({losses} losses)");
         Assert.Equal("$" + run.Gold, run.TextAt("HUD/GoldPanel/Gold"));
     }
 
