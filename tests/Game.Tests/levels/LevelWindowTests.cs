@@ -46,8 +46,7 @@ public class LevelWindowTests(ITestOutputHelper output)
             },
         });
         Assert.Equal(0, code);
-        File.Copy(file, "/tmp/lv/win.png", true);
-        output.WriteLine($"screenshot: {file}; frame times (ms) median {Median(frameTimes):F1}, worst {frameTimes.Skip(5).Max():F1}");
+        output.WriteLine($"frame times (ms): median {Median(frameTimes):F1}, worst {frameTimes.Skip(5).Max():F1}");
 
         var image = Raylib.LoadImage(file);
         try
@@ -61,6 +60,14 @@ public class LevelWindowTests(ITestOutputHelper output)
             Assert.True(Count(image, new Vector2(121, 45), 4, IsDarkPanel) >= 20, "no panel under the gold total");
             Assert.True(Count(image, new Vector2(156, 564), 20, IsLight) >= 200, "no joystick at the bottom left");
             Assert.True(Count(image, new Vector2(1155, 624), 30, IsOrange) >= 300, "no power button at the bottom right");
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            // Keep the picture for whoever looks into the failure (the run's own folder is removed).
+            var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-level0-failed.png");
+            File.Copy(file, kept, overwrite: true);
+            output.WriteLine($"the screenshot is kept at {kept}");
+            throw;
         }
         finally
         {
