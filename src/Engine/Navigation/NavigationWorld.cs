@@ -101,7 +101,11 @@ public sealed class NavigationWorld : IWorldModule
         _agents.Add(agent);
     }
 
-    private void OnStaticLayoutChanged(Collider c) => _gridStale = true;
+    private void OnStaticLayoutChanged(Collider c)
+    {
+        // Agents are not scenery: a body-less soldier's own collider never changes the grid.
+        if (c.GetComponentInParent<NavAgent>() is null) _gridStale = true;
+    }
 
     private void EnsureGrid()
     {
