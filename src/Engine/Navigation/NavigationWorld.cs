@@ -201,7 +201,6 @@ public sealed class NavigationWorld : IWorldModule
             _compact = false;
         }
         if (_agents.Count == 0) return;
-        bool rebaked = _gridStale;
         EnsureGrid();
 
         // Queued searches, as many as the step allows, oldest first.
@@ -213,12 +212,12 @@ public sealed class NavigationWorld : IWorldModule
             _pathQueue.Dequeue();
         }
 
-        int n = CollectActive(rebaked);
+        int n = CollectActive();
         BuildBuckets(n);
         for (int i = 0; i < n; i++) Steer(i, dt);
     }
 
-    private int CollectActive(bool rebaked)
+    private int CollectActive()
     {
         int n = 0;
         if (_stepAgents.Length < _agents.Count)
@@ -232,7 +231,8 @@ public sealed class NavigationWorld : IWorldModule
         foreach (var a in _agents)
         {
             if (!a.IsActiveAndEnabled) continue;
-            if (rebaked && a.PathValid) RequestPath(a, a.destination, force: true);
+            // Paths planned on an older grid are planned again (walls may have come or gone).
+            if (a.PathValid && a.GridVersion != _gridVersion) RequestPath(a, a.destination, force: true);
             _stepAgents[n] = a;
             _positions[n] = WalkingPosition(a);
             maxRadius = MathF.Max(maxRadius, a.radius);
