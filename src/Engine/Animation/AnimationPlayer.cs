@@ -3,23 +3,137 @@ using Ravelmoor.Engine.Core;
 namespace Ravelmoor.Engine.Animation;
 
 /// <summary>
-/// Plays a character's animation states by name. Playing the state that is already current does not restart it.
+/// Plays a character's animation states by name. Each state is a clip of keyframes applied to the child transforms
+/// named by its bones (found at any depth below the player's object, or by a path "a/b"); a bone that is not there is
+/// passed over. Playing the state that is already current does not restart it; an unknown state name logs one line
+/// (once per name) and changes nothing. States run on game time: they stand still while the time scale is 0.
+/// The pose is applied after the frame's per-frame hooks, so it shows what game code played in that frame.
 /// </summary>
 public class AnimationPlayer : Component
 {
     /// <summary>The name of the rig's avatar, read by the appearance code to tell foot soldiers from riders.</summary>
     public string avatarName = "";
 
-    /// <summary>The current state of the first layer, or null before anything is played.</summary>
+    /// <summary>The states, by name.</summary>
+    public List<AnimationState> states = new();
+
+    /// <summary>Played on the first frame when set and nothing was played before.</summary>
+    public string defaultState = "";
+
+    /// <summary>Multiplies every state's speed.</summary>
+    public float speed = 1f;
+
+    private readonly Dictionary<AnimationClip, Transform?[]> _bones = new();
+    private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private AnimationState? _current;
+
+    /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
 
     /// <summary>Game time at which the current state started.</summary>
     public float StateStartTime { get; private set; }
 
+    /// <summary>Seconds into the current state's clip (wrapped when it loops, held at its length when not).</summary>
+    public float StateTime => ClipTime(_current, World.Time - StateStartTime);
+
+    /// <summary>True while the current state moves: a looping state, or a held one not yet at its end.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_current?.clip is not { } clip) return false;
+            return _current.Loops || (World.Time - StateStartTime) * Rate(_current) < clip.Length;
+        }
+    }
+
+    public bool HasState(string name) => FindState(name) is not null;
+
+    /// <summary>Adds or replaces a state (for code that builds a player without scene data).</summary>
+    public AnimationState AddState(string name, AnimationClip? clip, bool? loop = null)
+    {
+        var existing = FindState(name);
+        if (existing is not null) states.Remove(existing);
+        var state = new AnimationState { name = name, clip = clip, loop = loop };
+        states.Add(state);
+        if (CurrentState == name) _current = state;
+        return state;
+    }
+
+    /// <summary>Plays <paramref name="state"/> from its start, unless it is already the current state.</summary>
     public void Play(string state)
     {
         if (state == CurrentState) return;
+        var found = FindState(state);
+        if (found is null)
+        {
+            if (_reportedUnknown.Add(state ?? "")) Log.Info($"animation state '{state}' not found on '{Name}'");
+            return;
+        }
         CurrentState = state;
+        _current = found;
         StateStartTime = World.Time;
+        ApplyPose();
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (CurrentState is null && defaultState.Length > 0) Play(defaultState);
+    }
+
+    protected internal override void OnLateFrame() => ApplyPose();
+
+    private AnimationState? FindState(string? name)
+    {
+        if (name is null) return null;
+        foreach (var s in states)
+            if (s is not null && s.name == name) return s;
+        return null;
+    }
+
+    private float Rate(AnimationState s) => MathF.Max(0f, s.speed * speed);
+
+    private float ClipTime(AnimationState? s, float elapsed)
+    {
+        if (s?.clip is not { } clip) return 0f;
+        float t = MathF.Max(0f, elapsed) * Rate(s);
+        if (clip.Length <= 0f) return 0f;
+        if (s.Loops) return t % clip.Length;
+        return MathF.Min(t, clip.Length);
+    }
+
+    private void ApplyPose()
+    {
+        var state = _current;
+        if (state?.clip is not { } clip) return;
+        float time = ClipTime(state, World.Time - StateStartTime);
+        var bones = Bones(clip);
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var bone = bones[i];
+            if (bone is null) continue;
+            if (bone.Object.IsRemoved)
+            {
+                _bones.Remove(clip); // the rig changed: look the bones up again next time
+                continue;
+            }
+            var track = tracks[i];
+            if (track.TrySampleRotation(time, out var r)) bone.LocalRotation = r;
+            if (track.TrySamplePosition(time, out var p)) bone.LocalPosition = p;
+        }
+    }
+
+    private Transform?[] Bones(AnimationClip clip)
+    {
+        if (_bones.TryGetValue(clip, out var found)) return found;
+        var tracks = clip.Tracks;
+        found = new Transform?[tracks.Count];
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var name = tracks[i].Bone;
+            found[i] = name.Contains('/') ? Transform.Find(name) : Transform.FindDeep(name);
+        }
+        _bones[clip] = found;
+        return found;
     }
 }
