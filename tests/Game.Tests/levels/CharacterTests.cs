@@ -95,27 +95,32 @@ public class CharacterTests : IDisposable
         Assert.Empty(_world.Log.Errors);
     }
 
-    [Fact]
-    public void Body_meshes_follow_the_spine_as_skinned_meshes_would()
+    [Theory]
+    [InlineData("templates/characters/soldier", "Bip001/Bip001 Pelvis/Bip001 Spine")]
+    [InlineData("templates/characters/rider", "Bip001/Bip001 Pelvis/Bip001 Spine/Bone_mount/Bip002/Bip001 Pelvis001/Bip001 Spine001")]
+    public void The_death_animation_lays_the_body_down_and_the_body_meshes_go_with_the_spine(string template, string spinePath)
     {
-        var unit = Spawn("templates/characters/soldier", new Vector3(3, 0, 2), 90f);
-        var spine = unit.Transform.Find("Bip001/Bip001 Pelvis/Bip001 Spine")!;
+        var unit = Spawn(template, new Vector3(3, 0, 2), 90f);
+        var spine = unit.Transform.Find(spinePath)!;
         var body = unit.Transform.Find("Body_06c")!;
         var hidden = unit.Transform.Find("Body_01a")!;
         var rest = spine.InverseTransformPoint(body.Position);
-        _world.Step(1f / 60f);
+        float standing = body.Position.Y;
+        var player = unit.GetComponent<Engine.Animation.AnimationPlayer>()!;
+        _world.Run(10, 1f / 60f);
+        Assert.Equal("infantry_01_idle", player.CurrentState);
 
-        // The biped falls on its back: the body stays where the spine carries it and turns with it.
-        unit.Transform.Find("Bip001")!.LocalRotation = MathUtil.Euler(-90, 0, 0);
-        _world.Step(1f / 60f);
+        player.Play("infantry_06_death_A");
+        _world.RunFor(1.2f, 1f / 60f);
+        Assert.True(body.Position.Y < standing - 0.6f, $"the body is still {body.Position.Y:F2} high (standing: {standing:F2})");
         Assert.True(Vector3.Distance(spine.TransformPoint(rest), body.Position) < 1e-4f);
         Assert.True(Vector3.Dot(spine.Up, body.Up) > 0.9999f);
-        Assert.True(body.Position.Y < 1f, $"the fallen body's torso is still at {body.Position.Y} high");
 
         // Shown later, another body mesh takes its place on the posed spine before it is drawn.
         hidden.Object.SetActive(true);
         _world.Step(1f / 60f);
         Assert.True(Vector3.Distance(body.Position, hidden.Position) < 1e-4f);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Contains("not found"));
     }
 
     [Fact]
