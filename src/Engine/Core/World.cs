@@ -462,6 +462,8 @@ public sealed partial class World : IDisposable
         foreach (var r in _roots.ToArray()) RemoveTree(r);
         _roots.Clear();
         Routines.Clear();
+        // Modules may hold unmanaged memory (the physics engine does).
+        foreach (var m in _modules) (m as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Ravelmoor.Engine.Physics;
+
+/// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override ShapeSpec Spec(Vector3 scale) =>
+        new(1, Vector3.Max(Abs(size * scale), new Vector3(1e-4f)), 0f, 0f, 0, center * scale, Quaternion.Identity);
+
+    internal override RigidBodyShape CreateShape(in ShapeSpec spec) => new BoxShape(spec.Size.X, spec.Size.Y, spec.Size.Z);
+
+    internal override Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var c = position + Vector3.Transform(center * scale, rotation);
+        return new Bounds(c, 2f * RotatedExtents(Abs(size * scale) * 0.5f, rotation));
+    }
+}

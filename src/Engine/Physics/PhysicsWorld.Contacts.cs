@@ -1,0 +1,199 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Ravelmoor.Engine.Core;
+
+namespace Ravelmoor.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { ContactBegin, ContactStay, TriggerEntered }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider Self;
+        public Collider Other;
+        public int SelfSim;
+        public int OtherSim;
+        public Vector3 Point;
+        public Vector3 Normal;
+    }
+
+    // Touching pairs of the last step, keyed by the two colliders' simulation ids (and whether it is a trigger pair).
+    private HashSet<ulong> _previousPairs = new();
+    private HashSet<ulong> _currentPairs = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    /// <summary>Contact and trigger events found by the last step and not yet delivered (for tests).</summary>
+    internal int PendingEventCount => _events.Count;
+
+    private void CollectPairs()
+    {
+        (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
+        _currentPairs.Clear();
+        _events.Clear();
+
+        // Contacts Jitter2 found between a dynamic body and anything solid.
+        var contacts = _jitter.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
+            ref var point = ref FirstContact(ref cd);
+            var p = (Vector3)cd.Body1.Data.Position + (Vector3)point.RelativePosition1;
+            // Jitter2's normal points from its first body toward its second.
+            var towardBody1 = -(Vector3)point.Normal;
+            bool aIsBody1 = cd.Body1 == a.Shape!.RigidBody.Handle;
+            AddPair(a, b, p, aIsBody1 ? towardBody1 : -towardBody1, trigger: false);
+        }
+
+        // Triggers, and the contacts Jitter2 makes none of: kinematic bodies against static and kinematic ones.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var shape = c.Shape;
+            if (shape is null) continue;
+            if (c.AppliedTrigger) QueryOverlaps(c, shape, trigger: true);
+            else if (shape.RigidBody.MotionType == MotionType.Kinematic) QueryOverlaps(c, shape, trigger: false);
+        }
+    }
+
+    private static ref ContactData.Contact FirstContact(ref ContactData cd)
+    {
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0) return ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0) return ref cd.Contact1;
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0) return ref cd.Contact2;
+        return ref cd.Contact3;
+    }
+
+    private void QueryOverlaps(Collider c, ColliderShape shape, bool trigger)
+    {
+        var bodyC = shape.RigidBody;
+        var box = shape.WorldBoundingBox;
+        _candidates.Clear();
+        _jitter.DynamicTree.Query(_candidates, in box);
+        bool cStatic = bodyC.MotionType == MotionType.Static;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape s || s == shape) continue;
+            var o = s.Owner;
+            if (o.AppliedTrigger) continue; // triggers sense solid colliders only
+            var bodyS = s.RigidBody;
+            if (bodyS == bodyC) continue;
+            var sType = bodyS.MotionType;
+            if (trigger)
+            {
+                if (cStatic && sType == MotionType.Static) continue; // scenery never reports to scenery
+            }
+            else
+            {
+                if (sType == MotionType.Dynamic) continue; // Jitter2's own contacts cover these
+                if (sType == MotionType.Kinematic && o.SimId < c.SimId) continue; // found from the other side
+            }
+            var sBox = s.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in sBox)) continue;
+
+            JVector pa = bodyC.Position, pb = bodyS.Position;
+            JQuaternion qa = bodyC.Orientation, qb = bodyS.Orientation;
+            ColliderShape sa = shape, sb = s;
+            if (trigger)
+            {
+                if (!NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb)) continue;
+                AddPair(c, o, ((Vector3)box.Center + (Vector3)sBox.Center) * 0.5f, Vector3.Zero, trigger: true);
+            }
+            else
+            {
+                if (!NarrowPhase.Collision(in sa, in sb, in qa, in qb, in pa, in pb, out var p1, out var p2, out var n, out _)) continue;
+                // The normal of a collision test points from its first shape toward its second.
+                AddPair(c, o, ((Vector3)p1 + (Vector3)p2) * 0.5f, -(Vector3)n, trigger: false);
+            }
+        }
+    }
+
+    private void AddPair(Collider a, Collider b, Vector3 point, Vector3 normalTowardA, bool trigger)
+    {
+        if (a.SimId > b.SimId)
+        {
+            (a, b) = (b, a);
+            normalTowardA = -normalTowardA;
+        }
+        ulong key = ((ulong)(uint)a.SimId << 32) | (uint)b.SimId;
+        if (trigger) key |= 1UL << 63;
+        if (!_currentPairs.Add(key)) return;
+        bool was = _previousPairs.Contains(key);
+        if (trigger)
+        {
+            if (was) return;
+            var (t, other) = a.AppliedTrigger ? (a, b) : (b, a);
+            Queue(EventKind.TriggerEntered, t, other, point, Vector3.Zero);
+            Queue(EventKind.TriggerEntered, other, t, point, Vector3.Zero);
+            return;
+        }
+        var kind = was ? EventKind.ContactStay : EventKind.ContactBegin;
+        Queue(kind, a, b, point, normalTowardA);
+        Queue(kind, b, a, point, -normalTowardA);
+    }
+
+    private void Queue(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal) =>
+        _events.Add(new PendingEvent
+        {
+            Kind = kind, Self = self, Other = other, SelfSim = self.SimId, OtherSim = other.SimId, Point = point, Normal = normal,
+        });
+
+    private void DeliverEvents()
+    {
+        // Handlers may disable or destroy colliders: each event is checked just before it is delivered.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.Self.SimId != e.SelfSim || e.Other.SimId != e.OtherSim) continue;
+            if (!e.Self.IsActiveAndEnabled || !e.Other.IsActiveAndEnabled) continue;
+            var target = e.Self.BodyObject;
+            if (!target.ActiveInHierarchy) continue;
+            if (e.Kind == EventKind.TriggerEntered)
+            {
+                DeliverTrigger(target, e.Other);
+                continue;
+            }
+            var contact = new Contact(e.Other.BodyObject, e.Other, e.Self, e.Point, e.Normal);
+            var components = target.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                var comp = components[k];
+                if (!comp.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (e.Kind == EventKind.ContactBegin) comp.OnContactBegin(contact);
+                    else comp.OnContactStay(contact);
+                }
+                catch (Exception ex)
+                {
+                    _world.Log.Exception(ex, $"{comp.GetType().Name}.{(e.Kind == EventKind.ContactBegin ? nameof(Component.OnContactBegin) : nameof(Component.OnContactStay))} on '{target.Name}'");
+                }
+            }
+        }
+        _events.Clear();
+    }
+
+    internal static void DeliverTrigger(SceneObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int k = 0; k < components.Count; k++)
+        {
+            var comp = components[k];
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                comp.OnTriggerEntered(other);
+            }
+            catch (Exception ex)
+            {
+                target.World.Log.Exception(ex, $"{comp.GetType().Name}.{nameof(Component.OnTriggerEntered)} on '{target.Name}'");
+            }
+        }
+    }
+}

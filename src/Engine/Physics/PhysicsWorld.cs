@@ -1,0 +1,545 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Ravelmoor.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ravelmoor.Engine.Physics;
+
+/// <summary>
+/// The physics of one world, on Jitter2. It joins the world when the first collider or body is created
+/// (<see cref="Of"/>), steps with the world's fixed step, and delivers contact and trigger hooks after each step.
+///
+/// What this layer adds to Jitter2: triggers (overlap tests each step: entered = overlapping now, not at the step
+/// before), a per-collider enabled flag, contacts of kinematic bodies with static and kinematic ones (Jitter2 makes
+/// none), forces that act in the step they are given (Jitter2 applies its own a step late), physics moves, and objects
+/// whose transforms follow their bodies. Stepping is single-threaded and, by default, in Jitter2's deterministic solve
+/// mode, so that a run repeats exactly.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldModule, IDisposable
+{
+    internal const float MinimumMass = 1e-4f;
+
+    private readonly Core.World _world;
+    private readonly JWorld _jitter;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Rigidbody> _massDirty = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private int _nextSimId = 1;
+    private long _nextOrder = 1;
+    private bool _compact;
+    private bool _disposed;
+
+    private PhysicsWorld(Core.World world)
+    {
+        _world = world;
+        _jitter = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Extra contact points on flat faces cost more than the whole solve for a crowd of boxes on a floor.
+            EnableAuxiliaryContactPoints = false,
+            SolverIterations = (6, 2),
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _jitter.BroadPhaseFilter = new TriggerFilter();
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, joining it on first use.</summary>
+    public static PhysicsWorld Of(Core.World world) => world.GetOrAddModule(static w => new PhysicsWorld(w));
+
+    public Core.World World => _world;
+
+    public Vector3 Gravity
+    {
+        get => _jitter.Gravity;
+        set => _jitter.Gravity = value;
+    }
+
+    /// <summary>Jitter2's sub-steps per physics step: more is steadier and costs more. Default 1.</summary>
+    public int SubstepCount
+    {
+        get => _jitter.SubstepCount;
+        set => _jitter.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solve in a repeatable order (default). Off is faster and may differ between runs.</summary>
+    public bool Deterministic
+    {
+        get => _jitter.SolveMode == SolveMode.Deterministic;
+        set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _jitter.SolverIterations;
+        set => _jitter.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Raised at the start of each physics step, after the components' step hooks and before the world reads
+    /// transforms and bodies; navigation moves its agents here. The argument is the step time.
+    /// </summary>
+    public event Action<float>? StepStarting;
+
+    /// <summary>Colliders now in the simulation (for tests and diagnostics).</summary>
+    public int ActiveColliderCount => _shapeOwners.Count;
+
+    // ---- module hooks ----
+
+    void IWorldModule.ComponentAttached(Component component)
+    {
+        if (component is Collider c) Register(c);
+        else if (component is Rigidbody rb) Register(rb);
+    }
+
+    void IWorldModule.ComponentDetached(Component component)
+    {
+        if (component is Collider c) MarkDirty(c);
+        else if (component is Rigidbody rb) MarkDirty(rb);
+    }
+
+    void IWorldModule.Step(float dt) => Step(dt);
+
+    void IWorldModule.DeliverEvents() => DeliverEvents();
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered || c.IsRemoved) return;
+        c.Registered = true;
+        c.Physics = this;
+        c.Order = _nextOrder++;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Registered || rb.IsRemoved) return;
+        rb.Registered = true;
+        rb.Physics = this;
+        _bodies.Add(rb);
+        MarkDirty(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.Registered || c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        if (!rb.Registered || rb.Dirty) return;
+        rb.Dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    /// <summary>Reads every transform and field now, as a physics step does (queries otherwise see moves made by code
+    /// since the last step only after the next one).</summary>
+    public void SyncTransforms() => Sync(full: true);
+
+    private void Sync(bool full)
+    {
+        if (full)
+        {
+            for (int i = 0; i < _bodies.Count; i++) ReconcileBody(_bodies[i]);
+            for (int i = 0; i < _colliders.Count; i++) ReconcileCollider(_colliders[i]);
+        }
+        // Bodies first: a new body takes its colliders over and marks them.
+        for (int i = 0; i < _dirtyBodies.Count; i++) ReconcileBody(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+        for (int i = 0; i < _dirtyColliders.Count; i++) ReconcileCollider(_dirtyColliders[i]);
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _massDirty.Count; i++) ApplyMass(_massDirty[i]);
+        _massDirty.Clear();
+        if (_compact)
+        {
+            _colliders.RemoveAll(static c => !c.Registered);
+            _bodies.RemoveAll(static b => !b.Registered);
+            _compact = false;
+        }
+    }
+
+    private void ReconcileBody(Rigidbody rb)
+    {
+        rb.Dirty = false;
+        if (!rb.Registered) return;
+        if (rb.IsRemoved || !rb.IsActiveAndEnabled)
+        {
+            if (rb.Body is not null) RemoveBody(rb);
+            if (rb.IsRemoved) { rb.Registered = false; _compact = true; }
+            return;
+        }
+        var t = rb.Transform;
+        var b = rb.Body;
+        if (b is null)
+        {
+            b = _jitter.CreateRigidBody();
+            b.Tag = rb;
+            b.Position = t.Position;
+            b.Orientation = t.Rotation;
+            rb.Body = b;
+            rb.TransformVersion = t.Version;
+            rb.AppliedFlags = -1;
+            rb.AppliedMass = float.NaN;
+            rb.AppliedDrag = float.NaN;
+            rb.AppliedAngularDrag = float.NaN;
+            b.Velocity = rb.velocity;
+            rb.WrittenVelocity = rb.velocity;
+            // The colliders of the object and its children now belong to this body.
+            foreach (var c in rb.Object.GetComponentsInChildren<Collider>(includeInactive: true)) MarkDirty(c);
+            QueueMass(rb);
+        }
+
+        int flags = (rb.isKinematic ? 1 : 0) | (rb.useGravity ? 2 : 0) | (rb.freezeRotation ? 4 : 0) |
+                    (rb.collisionDetection == CollisionDetection.Continuous ? 8 : 0);
+        if (flags != rb.AppliedFlags)
+        {
+            bool wasKinematic = rb.AppliedFlags >= 0 && (rb.AppliedFlags & 1) != 0;
+            b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.AffectedByGravity = rb.useGravity;
+            b.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+            b.EnableCcd = rb.collisionDetection == CollisionDetection.Continuous;
+            if (wasKinematic != rb.isKinematic) QueueMass(rb);
+            rb.AppliedFlags = flags;
+            b.SetActivationState(true);
+        }
+        if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag)
+        {
+            b.Damping = (DampingPerStep(rb.drag), DampingPerStep(rb.angularDrag));
+            rb.AppliedDrag = rb.drag;
+            rb.AppliedAngularDrag = rb.angularDrag;
+        }
+        if (rb.mass != rb.AppliedMass) QueueMass(rb);
+
+        if (t.Version != rb.TransformVersion)
+        {
+            b.Position = t.Position;
+            b.Orientation = t.Rotation;
+            rb.TransformVersion = t.Version;
+        }
+        if (rb.velocity != rb.WrittenVelocity)
+        {
+            b.Velocity = rb.velocity;
+            rb.WrittenVelocity = rb.velocity;
+            b.SetActivationState(true);
+        }
+    }
+
+    private float DampingPerStep(float drag)
+    {
+        if (!(drag > 0f)) return 0f;
+        return Math.Clamp(1f - 1f / (1f + drag * _world.FixedStep), 0f, 1f);
+    }
+
+    private void QueueMass(Rigidbody rb)
+    {
+        if (rb.MassDirty) return;
+        rb.MassDirty = true;
+        _massDirty.Add(rb);
+    }
+
+    private static void ApplyMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        if (rb.Body is null) return;
+        float m = MathF.Max(rb.mass, MinimumMass);
+        rb.Body.SetMassInertia(m);
+        rb.AppliedMass = rb.mass;
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Body!;
+        // The shapes leave with the body; their colliders may stay on as static ones.
+        foreach (var c in rb.Shapes)
+        {
+            if (c.Shape is not null) _shapeOwners.Remove(c.Shape.ShapeId);
+            c.Shape = null;
+            c.HostRigidbody = null;
+            MarkDirty(c);
+        }
+        rb.Shapes.Clear();
+        _jitter.Remove(b);
+        rb.Body = null;
+        rb.HasMove = false;
+        rb.HasTurn = false;
+        rb.PendingVelocityChange = Vector3.Zero;
+        rb.FrictionZeroed = false;
+    }
+
+    private void ReconcileCollider(Collider c)
+    {
+        c.Dirty = false;
+        if (!c.Registered) return;
+        if (c.IsRemoved || !c.IsActiveAndEnabled)
+        {
+            LeaveSimulation(c);
+            if (c.IsRemoved) { c.Registered = false; _compact = true; }
+            return;
+        }
+
+        var rb = c.FindRigidbody();
+        if (rb is not null && rb.Body is null) ReconcileBody(rb);
+        if (rb?.Body is null) rb = null;
+
+        var t = c.Transform;
+        var spec = c.Spec(t.LossyScale);
+        if (rb is not null && rb.Object != c.Object)
+        {
+            // A collider on a child: its shape sits where the child sits relative to the body.
+            var bodyRot = rb.Transform.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            var relPos = Vector3.Transform(t.Position - rb.Transform.Position, inv);
+            spec = spec with { Offset = relPos + Vector3.Transform(spec.Offset, relRot), Turn = Quaternion.Normalize(relRot * spec.Turn) };
+        }
+
+        if (c.Shape is not null && c.HostRigidbody == rb && spec == c.AppliedSpec && c.isTrigger == c.AppliedTrigger)
+        {
+            if (rb is null && t.Version != c.TransformVersion)
+            {
+                c.StaticBody!.Position = t.Position;
+                c.StaticBody.Orientation = t.Rotation;
+                c.TransformVersion = t.Version;
+            }
+            return;
+        }
+
+        DetachShape(c);
+        var shape = new ColliderShape(c.CreateShape(spec), c, spec.Offset, JMatrix.CreateFromQuaternion(spec.Turn));
+        c.AppliedTrigger = c.isTrigger; // read by the broad-phase filter as the shape joins
+        if (rb is not null)
+        {
+            if (c.StaticBody is not null) { _jitter.Remove(c.StaticBody); c.StaticBody = null; }
+            rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.Shapes.Add(c);
+            QueueMass(rb);
+            rb.Body.SetActivationState(true);
+        }
+        else
+        {
+            var sb = c.StaticBody;
+            if (sb is null)
+            {
+                sb = _jitter.CreateRigidBody();
+                sb.Tag = c;
+                sb.MotionType = MotionType.Static;
+                c.StaticBody = sb;
+            }
+            sb.Position = t.Position;
+            sb.Orientation = t.Rotation;
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shape = shape;
+        c.HostRigidbody = rb;
+        c.AppliedSpec = spec;
+        c.TransformVersion = t.Version;
+        if (c.SimId == 0) c.SimId = _nextSimId++;
+        _shapeOwners[shape.ShapeId] = c;
+    }
+
+    /// <summary>Takes the collider's shape off its body (keeping the collider's identity for pairs).</summary>
+    private void DetachShape(Collider c)
+    {
+        var shape = c.Shape;
+        if (shape is null) return;
+        _shapeOwners.Remove(shape.ShapeId);
+        var rb = c.HostRigidbody;
+        if (rb is not null)
+        {
+            rb.Shapes.Remove(c);
+            if (rb.Body is not null && shape.RigidBody == rb.Body)
+            {
+                rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                QueueMass(rb);
+                rb.Body.SetActivationState(true);
+            }
+        }
+        else if (c.StaticBody is not null && shape.RigidBody == c.StaticBody)
+        {
+            c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shape = null;
+        c.HostRigidbody = null;
+    }
+
+    private void LeaveSimulation(Collider c)
+    {
+        DetachShape(c);
+        if (c.StaticBody is not null)
+        {
+            _jitter.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        c.SimId = 0;
+    }
+
+    /// <summary>Places the body where its object now is.</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        var t = rb.Transform;
+        rb.Body.Position = t.Position;
+        rb.Body.Orientation = t.Rotation;
+        rb.TransformVersion = t.Version;
+        rb.Body.SetActivationState(true);
+    }
+
+    // ---- the step ----
+
+    private void Step(float dt)
+    {
+        if (_disposed) return;
+        StepCount++;
+        StepStarting?.Invoke(dt);
+        Sync(full: true);
+        ApplyMoves(dt);
+        _jitter.Step(dt, multiThread: false);
+        AfterStep(dt);
+        CollectPairs();
+    }
+
+    private void ApplyMoves(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b is null) continue;
+            bool kinematic = b.MotionType == MotionType.Kinematic;
+            if (rb.PendingVelocityChange != Vector3.Zero)
+            {
+                if (!kinematic)
+                {
+                    b.Velocity = (Vector3)b.Velocity + rb.PendingVelocityChange;
+                    b.SetActivationState(true);
+                }
+                rb.PendingVelocityChange = Vector3.Zero;
+            }
+            if (rb.HasMove)
+            {
+                var own = (Vector3)b.Velocity;
+                var move = (rb.MoveTarget - (Vector3)b.Position) / dt;
+                rb.OwnVelocity = own;
+                rb.MoveVelocity = move;
+                b.Velocity = own + move;
+                b.SetActivationState(true);
+                if (!kinematic) SetContactFriction(rb, zero: true);
+            }
+            else if (rb.FrictionZeroed)
+            {
+                SetContactFriction(rb, zero: false);
+            }
+            if (rb.HasTurn)
+            {
+                if (rb.freezeRotation)
+                {
+                    // Physics never turns such a body; the turn is placed directly.
+                    b.Orientation = rb.TurnTarget;
+                    b.SetActivationState(true);
+                    rb.Transform.Rotation = rb.TurnTarget;
+                    rb.TransformVersion = rb.Transform.Version;
+                    rb.HasTurn = false;
+                }
+                else
+                {
+                    var current = Quaternion.Normalize(b.Orientation);
+                    var delta = Quaternion.Normalize(rb.TurnTarget * Quaternion.Inverse(current));
+                    if (delta.W < 0) delta = -delta;
+                    float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+                    var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+                    rb.OwnAngular = b.AngularVelocity;
+                    rb.TurnVelocity = axis * (angle / dt);
+                    b.AngularVelocity = rb.TurnVelocity;
+                    b.SetActivationState(true);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Contact friction of a moved body is off during the move, so that a move covers its full distance; it comes
+    /// back (Jitter2 combines two bodies' friction by taking the larger) when the body is no longer moved.
+    /// </summary>
+    private static void SetContactFriction(Rigidbody rb, bool zero)
+    {
+        var b = rb.Body!;
+        foreach (var arbiter in b.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (zero) data.Friction = 0f;
+            else
+            {
+                var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is Rigidbody orb && orb.HasMove) continue;
+                data.Friction = MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            }
+        }
+        rb.FrictionZeroed = zero;
+    }
+
+    private void AfterStep(float dt)
+    {
+        var gravityStep = (Vector3)_jitter.Gravity * dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b is null) continue;
+            if (rb.HasMove)
+            {
+                // The move leaves no velocity behind; what contacts did to the body's own motion stays, but they cannot
+                // turn the move's push into a rebound.
+                var predicted = rb.OwnVelocity + (b.AffectedByGravity && b.MotionType == MotionType.Dynamic ? gravityStep : Vector3.Zero);
+                var own = (Vector3)b.Velocity - rb.MoveVelocity;
+                own = Vector3.Clamp(own, Vector3.Min(predicted, Vector3.Zero), Vector3.Max(predicted, Vector3.Zero));
+                b.Velocity = own;
+                rb.HasMove = false;
+            }
+            if (rb.HasTurn)
+            {
+                b.AngularVelocity = rb.OwnAngular;
+                rb.HasTurn = false;
+            }
+            if (b.IsActive)
+            {
+                var t = rb.Transform;
+                t.Position = b.Position;
+                if (!rb.freezeRotation) t.Rotation = Quaternion.Normalize(b.Orientation);
+                rb.TransformVersion = t.Version;
+            }
+            rb.velocity = b.Velocity;
+            rb.WrittenVelocity = rb.velocity;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _jitter.Dispose();
+    }
+
+    /// <summary>Triggers make no collision response: their pairs never reach the narrow phase.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is ColliderShape a && a.Owner.AppliedTrigger) && !(proxyB is ColliderShape b && b.Owner.AppliedTrigger);
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Ravelmoor.Engine.Physics;
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the largest scale axis scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override ShapeSpec Spec(Vector3 scale) =>
+        new(2, Vector3.Zero, WorldRadius(scale), 0f, 0, center * scale, Quaternion.Identity);
+
+    internal override RigidBodyShape CreateShape(in ShapeSpec spec) => new SphereShape(spec.Radius);
+
+    internal override Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var c = position + Vector3.Transform(center * scale, rotation);
+        return new Bounds(c, new Vector3(2f * WorldRadius(scale)));
+    }
+
+    private float WorldRadius(Vector3 scale)
+    {
+        var s = Abs(scale);
+        return MathF.Max(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f);
+    }
+}
