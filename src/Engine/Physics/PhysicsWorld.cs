@@ -92,6 +92,15 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     /// </summary>
     public event Action<float>? StepStarting;
 
+    /// <summary>A static solid collider joined or left the simulation or changed its shape (not when it only moves).</summary>
+    internal event Action<Collider>? StaticLayoutChanged;
+
+    internal IEnumerable<Collider> StaticSolidColliders()
+    {
+        foreach (var c in _colliders)
+            if (c.Shape is not null && c.HostRigidbody is null && !c.AppliedTrigger) yield return c;
+    }
+
     /// <summary>Colliders now in the simulation (for tests and diagnostics).</summary>
     public int ActiveColliderCount => _shapeOwners.Count;
 
@@ -151,6 +160,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     /// <summary>Reads every transform and field now, as a physics step does (queries otherwise see moves made by code
     /// since the last step only after the next one).</summary>
     public void SyncTransforms() => Sync(full: true);
+
+    /// <summary>Brings colliders and bodies added, removed, enabled or disabled since the last step into the simulation.</summary>
+    internal void SyncPending() => Sync(full: false);
 
     private void Sync(bool full)
     {
@@ -351,6 +363,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         c.TransformVersion = t.Version;
         if (c.SimId == 0) c.SimId = _nextSimId++;
         _shapeOwners[shape.ShapeId] = c;
+        if (rb is null && !c.AppliedTrigger) StaticLayoutChanged?.Invoke(c);
     }
 
     /// <summary>Takes the collider's shape off its body (keeping the collider's identity for pairs).</summary>
@@ -373,6 +386,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         else if (c.StaticBody is not null && shape.RigidBody == c.StaticBody)
         {
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.AppliedTrigger) StaticLayoutChanged?.Invoke(c);
         }
         c.Shape = null;
         c.HostRigidbody = null;

@@ -1,0 +1,390 @@
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Physics;
+
+namespace Ravelmoor.Engine.Navigation;
+
+/// <summary>
+/// Navigation of one world: the walkable grid, path searches, and the agents, moved at the start of every physics step.
+/// The grid is baked when a scene has loaded and again, at the next use, after static colliders were added or removed
+/// (a generator building walls at run time); moving a static collider does not re-bake it.
+/// Per-step work allocates nothing once its buffers have grown.
+/// </summary>
+public sealed class NavigationWorld : IWorldModule
+{
+    private readonly Core.World _world;
+    private readonly PhysicsWorld _physics;
+    private readonly PathFinder _finder = new();
+    private readonly List<NavAgent> _agents = new();
+    private readonly Queue<NavAgent> _pathQueue = new();
+    private NavGrid _grid = NavGrid.Empty;
+    private bool _gridStale = true;
+    private int _gridVersion;
+    private int _searchesThisStep;
+    private long _searchStep = -1;
+    private bool _compact;
+
+    // Neighbour look-up for separation: a hash of agent cells, rebuilt each step.
+    private int[] _bucketHead = new int[64];
+    private int[] _nextInBucket = new int[32];
+    private Vector3[] _positions = new Vector3[32];
+    private NavAgent?[] _stepAgents = new NavAgent?[32];
+    private float _bucketSize = 1f;
+
+    private NavigationWorld(Core.World world)
+    {
+        _world = world;
+        _physics = PhysicsWorld.Of(world);
+        _physics.StepStarting += StepAgents;
+        _physics.StaticLayoutChanged += OnStaticLayoutChanged;
+    }
+
+    /// <summary>The navigation of <paramref name="world"/>, joining it on first use.</summary>
+    public static NavigationWorld Of(Core.World world) => world.GetOrAddModule(static w => new NavigationWorld(w));
+
+    public NavSettings Settings { get; } = new();
+
+    /// <summary>The walkable grid, baked now if it is out of date.</summary>
+    public NavGrid Grid
+    {
+        get
+        {
+            EnsureGrid();
+            return _grid;
+        }
+    }
+
+    /// <summary>Full path searches allowed in one physics step; further requests wait for the next step.</summary>
+    public int MaxSearchesPerStep { get; set; } = 24;
+
+    /// <summary>An agent whose destination keeps moving a little is re-planned at most this often (seconds).</summary>
+    public float RepathInterval { get; set; } = 0.5f;
+
+    /// <summary>Full searches run so far (for tests and benchmarks).</summary>
+    public long SearchCount { get; private set; }
+
+    /// <summary>Bakes the grid now from the static colliders in the world.</summary>
+    public void Rebake()
+    {
+        _grid = NavGrid.Bake(_physics, Settings, static c => c.GetComponentInParent<NavAgent>() is null);
+        _finder.Use(_grid);
+        _gridStale = false;
+        _gridVersion++;
+    }
+
+    /// <summary>A path from <paramref name="from"/> toward <paramref name="to"/>, as corners (the last is the goal or the
+    /// nearest reachable point). False when there is no walkable ground.</summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        EnsureGrid();
+        SearchCount++;
+        return _finder.FindPath(from, to, corners, out _);
+    }
+
+    void IWorldModule.ComponentAttached(Component component)
+    {
+        if (component is NavAgent a) Register(a);
+    }
+
+    void IWorldModule.ComponentDetached(Component component)
+    {
+        if (component is NavAgent) _compact = true;
+    }
+
+    void IWorldModule.SceneLoaded() => Rebake();
+
+    internal void Register(NavAgent agent)
+    {
+        if (agent.Registered || agent.IsRemoved) return;
+        agent.Registered = true;
+        agent.Navigation = this;
+        _agents.Add(agent);
+    }
+
+    private void OnStaticLayoutChanged(Collider c) => _gridStale = true;
+
+    private void EnsureGrid()
+    {
+        _physics.SyncPending(); // colliders added since the last step report themselves here
+        if (_gridStale) Rebake();
+    }
+
+    // ---- paths ----
+
+    internal bool RequestPath(NavAgent agent, Vector3 target, bool force = false)
+    {
+        EnsureGrid();
+        if (_grid.IsEmpty)
+        {
+            agent.ResetPath();
+            return false;
+        }
+        agent.PathRequested = true;
+        var pos = agent.Transform.Position;
+        if (!force && agent.PathValid && agent.GridVersion == _gridVersion && agent.CornerList.Count > 0)
+        {
+            float moved = NavAgent.Flat(target - agent.PathTarget).Length();
+            if (moved < 1e-3f) return true;
+            var corners = agent.CornerList;
+            // A straight path stays straight while the line to the new goal is clear: the cheap case of chasing.
+            if (agent.CornerIndex == corners.Count - 1 && agent.GoalReachable && _grid.IsWalkable(target) && _grid.LineWalkable(pos, target))
+            {
+                SetEnd(agent, target);
+                return true;
+            }
+            // A goal that moved a little keeps the path with its end moved; it is re-planned now and then.
+            if (agent.GoalReachable && moved <= MathF.Max(_grid.CellSize * 2f, 0.1f * agent.RemainingDistance) && _grid.IsWalkable(target))
+            {
+                SetEnd(agent, target);
+                if (_world.TimeD - agent.PathTime >= RepathInterval) Enqueue(agent);
+                return true;
+            }
+        }
+        if (!TrySearchNow(agent)) Enqueue(agent);
+        return true;
+    }
+
+    private void SetEnd(NavAgent agent, Vector3 target)
+    {
+        var corners = agent.CornerList;
+        _grid.TryGetHeight(target, out float h);
+        corners[^1] = new Vector3(target.X, h, target.Z);
+        agent.PathTarget = target;
+    }
+
+    private void Enqueue(NavAgent agent)
+    {
+        if (agent.PathQueued) return;
+        agent.PathQueued = true;
+        _pathQueue.Enqueue(agent);
+    }
+
+    private bool TrySearchNow(NavAgent agent)
+    {
+        long step = _physics.StepCount;
+        if (step != _searchStep)
+        {
+            _searchStep = step;
+            _searchesThisStep = 0;
+        }
+        if (_searchesThisStep >= MaxSearchesPerStep) return false;
+        _searchesThisStep++;
+        Search(agent);
+        return true;
+    }
+
+    private void Search(NavAgent agent)
+    {
+        SearchCount++;
+        agent.PathQueued = false;
+        var target = agent.destination;
+        bool ok = _finder.FindPath(agent.Transform.Position, target, agent.CornerList, out bool reached);
+        agent.CornerIndex = 0;
+        agent.PathValid = ok;
+        agent.GoalReachable = reached;
+        agent.PathTarget = target;
+        agent.PathTime = _world.TimeD;
+        agent.GridVersion = _gridVersion;
+    }
+
+    // ---- the step ----
+
+    private void StepAgents(float dt)
+    {
+        if (_compact)
+        {
+            _agents.RemoveAll(static a => a.IsRemoved);
+            _compact = false;
+        }
+        if (_agents.Count == 0) return;
+        bool rebaked = _gridStale;
+        EnsureGrid();
+
+        // Queued searches, as many as the step allows, oldest first.
+        while (_pathQueue.Count > 0)
+        {
+            var a = _pathQueue.Peek();
+            if (a.IsRemoved || !a.PathQueued || !a.PathRequested) { _pathQueue.Dequeue(); a.PathQueued = false; continue; }
+            if (!TrySearchNow(a)) break;
+            _pathQueue.Dequeue();
+        }
+
+        int n = CollectActive(rebaked);
+        BuildBuckets(n);
+        for (int i = 0; i < n; i++) Steer(i, dt);
+    }
+
+    private int CollectActive(bool rebaked)
+    {
+        int n = 0;
+        if (_stepAgents.Length < _agents.Count)
+        {
+            int size = Math.Max(_agents.Count, _stepAgents.Length * 2);
+            Array.Resize(ref _stepAgents, size);
+            Array.Resize(ref _positions, size);
+            Array.Resize(ref _nextInBucket, size);
+        }
+        float maxRadius = 0.25f;
+        foreach (var a in _agents)
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            if (rebaked && a.PathValid) RequestPath(a, a.destination, force: true);
+            _stepAgents[n] = a;
+            _positions[n] = a.Transform.Position;
+            maxRadius = MathF.Max(maxRadius, a.radius);
+            n++;
+        }
+        for (int i = n; i < _stepAgents.Length && _stepAgents[i] is not null; i++) _stepAgents[i] = null;
+        _bucketSize = 2f * maxRadius;
+        return n;
+    }
+
+    private void BuildBuckets(int n)
+    {
+        int want = 64;
+        while (want < n * 2) want <<= 1;
+        if (_bucketHead.Length < want) _bucketHead = new int[want];
+        Array.Fill(_bucketHead, -1);
+        for (int i = 0; i < n; i++)
+        {
+            int b = Bucket(Cell(_positions[i].X), Cell(_positions[i].Z));
+            _nextInBucket[i] = _bucketHead[b];
+            _bucketHead[b] = i;
+        }
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(v / _bucketSize);
+
+    private int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)(_bucketHead.Length - 1));
+
+    private void Steer(int index, float dt)
+    {
+        var agent = _stepAgents[index]!;
+        var t = agent.Transform;
+        var pos = _positions[index];
+        var rb = agent.GetComponent<Rigidbody>();
+
+        // Where physics actually carried a body is what the agent goes on from.
+        if (agent.HasLastPosition && rb is not null)
+        {
+            var actual = NavAgent.Flat(pos - agent.LastPosition) / dt;
+            if (actual.LengthSquared() <= 4f * agent.speed * agent.speed + 1f) agent.Velocity = actual;
+        }
+
+        float speed = MathF.Max(0f, agent.speed);
+        var desired = Vector3.Zero;
+        var facing = Vector3.Zero;
+        var separation = Separation(index, agent, pos, out bool queued);
+        if (agent.HasPath && !agent.isStopped && speed > 0f)
+        {
+            var corners = agent.CornerList;
+            float reach = MathF.Max(0.1f, _grid.CellSize * 0.5f);
+            while (agent.CornerIndex < corners.Count - 1 && NavAgent.Flat(corners[agent.CornerIndex] - pos).Length() < reach)
+                agent.CornerIndex++;
+            var toCorner = NavAgent.Flat(corners[agent.CornerIndex] - pos);
+            float remaining = agent.RemainingDistance;
+            float left = remaining - MathF.Max(agent.stoppingDistance, 0f);
+            // Near a goal that others already stand at, an agent waits behind them instead of pushing in.
+            if (queued && left < 6f * agent.radius) left = 0f;
+            if (left > 0.02f && toCorner.LengthSquared() > 1e-8f)
+            {
+                var dir = Vector3.Normalize(toCorner);
+                float s = speed;
+                if (agent.autoBraking && agent.CornerIndex == corners.Count - 1)
+                    s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(agent.acceleration, 0.01f) * left));
+                s = MathF.Min(s, left / dt);
+                desired = dir * s;
+                facing = dir;
+            }
+        }
+
+        desired += separation * speed;
+        if (desired.LengthSquared() > speed * speed) desired = speed > 0f ? Vector3.Normalize(desired) * speed : Vector3.Zero;
+
+        var v = MathUtil.MoveTowards(agent.Velocity, desired, MathF.Max(agent.acceleration, 0f) * dt);
+        if (v.LengthSquared() > speed * speed) v = speed > 0f ? Vector3.Normalize(v) * speed : Vector3.Zero;
+        var next = pos + v * dt;
+
+        // Without a body nothing stops the agent but the grid: it slides along blocked cells.
+        if (rb is null && !_grid.IsWalkable(next) && _grid.IsWalkable(pos))
+        {
+            var alongX = new Vector3(next.X, pos.Y, pos.Z);
+            var alongZ = new Vector3(pos.X, pos.Y, next.Z);
+            if (_grid.IsWalkable(alongX)) next = alongX;
+            else if (_grid.IsWalkable(alongZ)) next = alongZ;
+            else next = pos;
+            v = (next - pos) / dt;
+        }
+        agent.Velocity = new Vector3(v.X, 0f, v.Z);
+
+        bool holds = rb is null || rb.isKinematic || !rb.useGravity || !HasSolidCollider(rb);
+        if (holds && _grid.TryGetHeight(next, out float ground)) next.Y = ground + agent.baseOffset;
+        else next.Y = pos.Y;
+
+        if (rb is not null)
+        {
+            // A held body has no fall of its own to keep.
+            if (holds && rb.velocity.Y != 0f) rb.velocity = new Vector3(rb.velocity.X, 0f, rb.velocity.Z);
+            rb.MovePosition(next);
+        }
+        else if (next != pos)
+        {
+            t.Position = next;
+        }
+        agent.LastPosition = pos;
+        agent.HasLastPosition = true;
+
+        if (agent.updateRotation && facing != Vector3.Zero && v.LengthSquared() > 1e-4f)
+        {
+            var current = t.Rotation;
+            var turned = MathUtil.RotateTowards(current, MathUtil.LookRotation(facing), MathF.Max(agent.angularSpeed, 0f) * dt);
+            if (rb is not null) rb.MoveRotation(turned);
+            else t.Rotation = turned;
+        }
+    }
+
+    /// <summary>The push away from overlapping agents; <paramref name="queued"/> when one of them stands (nearly
+    /// still) closer to this agent's path end than this agent does.</summary>
+    private Vector3 Separation(int index, NavAgent agent, Vector3 pos, out bool queued)
+    {
+        var push = Vector3.Zero;
+        queued = false;
+        float myGoalDistance = agent.HasPath ? NavAgent.Flat(agent.PathEnd - pos).LengthSquared() : 0f;
+        float slow = 0.2f * MathF.Max(agent.speed, 0.1f);
+        int cx = Cell(pos.X), cz = Cell(pos.Z);
+        Span<int> visited = stackalloc int[9];
+        int visitedCount = 0;
+        for (int dz = -1; dz <= 1; dz++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            // Neighbouring cells can share a bucket; each bucket is read once.
+            int bucket = Bucket(cx + dx, cz + dz);
+            if (visited[..visitedCount].Contains(bucket)) continue;
+            visited[visitedCount++] = bucket;
+            for (int j = _bucketHead[bucket]; j >= 0; j = _nextInBucket[j])
+            {
+                if (j == index) continue;
+                var other = _stepAgents[j]!;
+                var away = NavAgent.Flat(pos - _positions[j]);
+                float min = agent.radius + other.radius;
+                float d2 = away.LengthSquared();
+                if (d2 >= min * min) continue;
+                float d = MathF.Sqrt(d2);
+                // Two agents on the same spot part along a fixed direction taken from their order.
+                var dir = d > 1e-5f ? away / d : (index < j ? Vector3.UnitX : -Vector3.UnitX);
+                push += dir * ((min - d) / min);
+                if (agent.HasPath && other.Velocity.LengthSquared() < slow * slow &&
+                    NavAgent.Flat(agent.PathEnd - _positions[j]).LengthSquared() < myGoalDistance)
+                    queued = true;
+            }
+        }
+        return push;
+    }
+
+    private static bool HasSolidCollider(Rigidbody rb)
+    {
+        foreach (var c in rb.Shapes)
+            if (!c.isTrigger && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+}
