@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
     public int MaxInstancesPerDraw { get; init; } = 4096;
 
+    /// <summary>More to draw in the 3D pass after the meshes, in order (particle effects).</summary>
+    public IReadOnlyList<IWorldPass> WorldPasses { get; init; } = [];
+
     /// <summary>Called before each frame's step, after the input is read (tests drive the window from here).</summary>
     public Action<DesktopFrame>? BeforeFrame { get; init; }
 
@@ -188,6 +191,7 @@ public static class DesktopHost
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
                 _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw };
+                _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
                 world.Drawing += OnDrawing;
