@@ -62,6 +62,9 @@ public sealed class DesktopFrame
     public int DrawCalls { get; internal set; }
     public int DrawnObjects { get; internal set; }
     public long DrawnTriangles { get; internal set; }
+
+    /// <summary>Renderers left out because the camera could not see them.</summary>
+    public int CulledObjects { get; internal set; }
     internal bool StopRequested { get; private set; }
 
     /// <summary>Closes the window after this frame.</summary>
@@ -254,6 +257,7 @@ public static class DesktopHost
                 _frame.DrawCalls = _scene.DrawCalls;
                 _frame.DrawnObjects = _scene.DrawnObjects;
                 _frame.DrawnTriangles = _scene.DrawnTriangles;
+                _frame.CulledObjects = _scene.Culled;
                 _overlay!.Draw(_frame);
                 if (_frame.Number == _screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop.Rendering;
 using Ravelmoor.Engine.Rendering;
 
@@ -93,5 +94,27 @@ public class MeshDataTests
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
         public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+public class FrustumTests
+{
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]      // ahead
+    [InlineData(0, 0, -10, 0.5f, false)]    // behind
+    [InlineData(0, 0, 0.1f, 0.5f, true)]    // round the near plane, partly in front
+    [InlineData(30, 0, 10, 0.5f, false)]    // far to the right
+    [InlineData(-30, 0, 10, 0.5f, false)]   // far to the left
+    [InlineData(0, 30, 10, 0.5f, false)]    // far above
+    [InlineData(11, 0, 10, 2f, true)]       // centre just out to the right, but big enough to reach in
+    [InlineData(0, 0, 2000, 1f, false)]     // past the far plane
+    public void Spheres_out_of_the_view_are_left_out_and_those_reaching_in_are_kept(float x, float y, float z, float scale, bool seen)
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, LogToFile = false, DataDirectory = Path.GetTempPath() });
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        var view = new FrameView(camera, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, new Vector2(1280, 720));
+        var frustum = new Frustum(view);
+        var worldMatrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(seen, frustum.MaySee(Vector3.Zero, 0.5f, worldMatrix));
     }
 }
