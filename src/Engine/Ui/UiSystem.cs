@@ -216,23 +216,20 @@ public sealed class UiSystem : IWorldModule
 
         for (int b = 0; b < 3; b++)
         {
+            // Within one frame a button may have gone up and down again (or down and up: a quick click).
+            if (up[b] && track.Presses[b] is not null) Release(track, b, hit, pos);
+            if (down[b]) Press(track, b, hit, pos);
             var press = track.Presses[b];
-            if (down[b])
-            {
-                if (press is not null) Release(track, b, hit, pos); // a lost release: finish the old press first
-                Press(track, b, hit, pos);
-                press = track.Presses[b];
-            }
-            else if (moved && press?.DragTarget is { } drag && Live(drag))
-            {
+            if (press is null) continue;
+            if (!held[b]) Release(track, b, hit, pos);
+            else if (moved && !down[b] && press.DragTarget is { } drag && Live(drag))
                 Deliver<IDragHandler>(drag, Data(track, b, pos, press.PressPosition, hit), static (h, e) => h.OnDrag(e));
-            }
-            if ((up[b] || !held[b]) && press is not null) Release(track, b, hit, pos);
         }
     }
 
     private void Press(PointerTrack track, int b, SceneObject? hit, Vector2 pos)
     {
+        if (track.Presses[b] is not null) Release(track, b, hit, pos); // its release was never seen
         var press = new PressInfo(pos)
         {
             DownTarget = FindHandler<IPointerDownHandler>(hit),

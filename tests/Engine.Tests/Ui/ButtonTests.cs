@@ -76,6 +76,14 @@ public class ButtonTests
         ui.Input.SetPointerButton(0, false);
         ui.Frame();
         Assert.Equal(2, clicks);
+
+        // Held, then let go and pressed again between two frames: one click, and the new press is still held.
+        ui.Press();
+        ui.Input.SetPointerButton(0, false);
+        ui.Input.SetPointerButton(0, true);
+        ui.Frame();
+        Assert.Equal(3, clicks);
+        Assert.Equal(ButtonLook.Pressed, ui.Get<Button>("Go").Look);
     }
 
     [Fact]
