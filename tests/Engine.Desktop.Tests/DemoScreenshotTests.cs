@@ -8,44 +8,6 @@ namespace Ravelmoor.Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class DemoScreenshotTests
 {
-    /// <summary>A PNG read back into memory: pixel colours by position.</summary>
-    private sealed class Picture
-    {
-        private readonly Raylib_cs.Color[] _pixels;
-
-        public unsafe Picture(string path)
-        {
-            var image = Raylib.LoadImage(path);
-            Assert.True(Raylib.IsImageValid(image), $"{path} is not a readable picture");
-            Width = image.Width;
-            Height = image.Height;
-            var colors = Raylib.LoadImageColors(image);
-            _pixels = new ReadOnlySpan<Raylib_cs.Color>(colors, Width * Height).ToArray();
-            Raylib.UnloadImageColors(colors);
-            Raylib.UnloadImage(image);
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-
-        public (int R, int G, int B) At(Vector2 p)
-        {
-            var c = _pixels[(int)p.Y * Width + (int)p.X];
-            return (c.R, c.G, c.B);
-        }
-
-        public int Count(UiRect r, Func<(int R, int G, int B), bool> test)
-        {
-            int n = 0;
-            for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
-                for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
-                    if (test(At(new Vector2(x, y)))) n++;
-            return n;
-        }
-    }
-
-    private static bool Near((int R, int G, int B) c, int r, int g, int b, int tolerance = 8) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
     [DisplayFact]
     public void The_demo_shows_its_sky_ground_shapes_on_their_sides_label_and_marker()
@@ -66,7 +28,7 @@ public class DemoScreenshotTests
         }
 
         // The clear colour #2E4A6B above the ground.
-        Assert.True(Near(picture.At(new Vector2(60, 200)), 0x2E, 0x4A, 0x6B, 2), $"sky: {picture.At(new Vector2(60, 200))}");
+        Assert.True(Picture.Near(picture.At(new Vector2(60, 200)), 0x2E, 0x4A, 0x6B, 2), $"sky: {picture.At(new Vector2(60, 200))}");
 
         // The red cube at -X shows left of the middle, the blue sphere at +X right of it, each where the camera puts it.
         var cube = Project("Red Cube");
