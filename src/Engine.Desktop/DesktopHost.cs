@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
     public int MaxInstancesPerDraw { get; init; } = 4096;
 
+    /// <summary>More to draw in the 3D pass after the meshes, in order (particle effects).</summary>
+    public IReadOnlyList<IWorldPass> WorldPasses { get; init; } = [];
+
     /// <summary>Called before each frame's step, after the input is read (tests drive the window from here).</summary>
     public Action<DesktopFrame>? BeforeFrame { get; init; }
 
@@ -59,6 +62,9 @@ public sealed class DesktopFrame
     public int DrawCalls { get; internal set; }
     public int DrawnObjects { get; internal set; }
     public long DrawnTriangles { get; internal set; }
+
+    /// <summary>Renderers left out because the camera could not see them.</summary>
+    public int CulledObjects { get; internal set; }
     internal bool StopRequested { get; private set; }
 
     /// <summary>Closes the window after this frame.</summary>
@@ -188,6 +194,7 @@ public static class DesktopHost
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
                 _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw };
+                _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
                 world.Drawing += OnDrawing;
@@ -250,6 +257,7 @@ public static class DesktopHost
                 _frame.DrawCalls = _scene.DrawCalls;
                 _frame.DrawnObjects = _scene.DrawnObjects;
                 _frame.DrawnTriangles = _scene.DrawnTriangles;
+                _frame.CulledObjects = _scene.Culled;
                 _overlay!.Draw(_frame);
                 if (_frame.Number == _screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
             }

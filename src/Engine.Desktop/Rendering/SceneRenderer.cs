@@ -11,7 +11,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
 /// <summary>What a frame's view is: the camera's matrices and the screen.</summary>
-public readonly record struct FrameView(Camera? Camera, Matrix4x4 View, Matrix4x4 Projection, Vector2 ScreenSize);
+/// <param name="WorldToCamera">Into the camera's own left-handed space (X right, Y up, Z along the view).</param>
+/// <param name="View">Into OpenGL's eye space: the camera space with Z mirrored.</param>
+public readonly record struct FrameView(Camera? Camera, Matrix4x4 WorldToCamera, Matrix4x4 View, Matrix4x4 Projection, Vector2 ScreenSize);
 
 /// <summary>Something more the renderer draws in the 3D pass after the meshes (particle effects go here).</summary>
 public interface IWorldPass
@@ -45,7 +47,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis
+            // scales: much cheaper per vertex than an inverse on a software renderer.
+            mat3 a = mat3(m);
+            vec3 s2 = vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2]));
+            fragNormal = a * (vertexNormal / max(s2, vec3(1e-8)));
             gl_Position = mvp * m * vec4(vertexPosition, 1.0);
         }
         """;
@@ -110,16 +116,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long DrawnTriangles { get; private set; }
 
+    /// <summary>Renderers left out last frame because the camera could not see them.</summary>
+    public int Culled { get; private set; }
+
     public FrameView ComputeView(Vector2 screen)
     {
         var camera = _scene.MainCamera();
-        if (camera is null) return new FrameView(null, Matrix4x4.Identity, Matrix4x4.Identity, screen);
+        if (camera is null) return new FrameView(null, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, screen);
         var t = camera.Transform;
         var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
         var view = worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
-        return new FrameView(camera, view, Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip), screen);
+        return new FrameView(camera, worldToCamera, view, Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip), screen);
     }
 
     /// <summary>A right-handed OpenGL projection (depth -1..1) in System.Numerics' row-vector layout.</summary>
@@ -145,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnTriangles = 0;
         if (view.Camera is null) return;
 
-        CollectGroups();
+        CollectGroups(view);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
@@ -173,10 +182,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void CollectGroups()
+    private void CollectGroups(in FrameView view)
     {
         foreach (var g in _drawList) g.Transforms.Clear();
         _drawList.Clear();
+        var frustum = new Frustum(view);
+        Culled = 0;
         var renderers = _scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -184,6 +195,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.mesh is null || !r.IsActiveAndEnabled) continue;
             var gpu = MeshFor(r.mesh);
             if (gpu is null) continue;
+            var m = r.Transform.LocalToWorld;
+            if (!frustum.MaySee(gpu, m))
+            {
+                Culled++;
+                continue;
+            }
             var material = r.material;
             var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
             var color = r.DrawColor;
@@ -194,7 +211,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _groups[key] = group;
             }
             if (group.Transforms.Count == 0) _drawList.Add(group);
-            var m = r.Transform.LocalToWorld;
             m.M14 = color.R;
             m.M24 = color.G;
             m.M34 = color.B;
@@ -320,5 +336,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GroupKey Key { get; } = key;
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
+    }
+}
+
+/// <summary>The camera's view volume, tested against bounding spheres in camera space.</summary>
+internal readonly struct Frustum
+{
+    private readonly Matrix4x4 _toCamera;
+    private readonly float _near, _far, _tx, _ty, _nx, _ny;
+
+    public Frustum(in FrameView view)
+    {
+        var c = view.Camera!;
+        _toCamera = view.WorldToCamera;
+        _near = c.nearClip;
+        _far = c.farClip;
+        float aspect = view.ScreenSize.Y > 0 ? view.ScreenSize.X / view.ScreenSize.Y : 16f / 9f;
+        _ty = MathF.Tan(c.fieldOfView * MathUtil.Deg2Rad / 2f);
+        _tx = _ty * aspect;
+        _nx = MathF.Sqrt(1 + _tx * _tx);
+        _ny = MathF.Sqrt(1 + _ty * _ty);
+    }
+
+    public bool MaySee(GpuMesh mesh, in Matrix4x4 world) => MaySee(mesh.BoundsCenter, mesh.BoundsRadius, world);
+
+    /// <summary>Whether a sphere in an object's own space, placed by <paramref name="world"/>, may be in view.</summary>
+    public bool MaySee(Vector3 localCenter, float localRadius, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(localCenter, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float r = localRadius * scale;
+        var p = Vector3.Transform(center, _toCamera);
+        if (p.Z + r < _near || p.Z - r > _far) return false;
+        if ((p.X - p.Z * _tx) / _nx > r || (-p.X - p.Z * _tx) / _nx > r) return false;
+        if ((p.Y - p.Z * _ty) / _ny > r || (-p.Y - p.Z * _ty) / _ny > r) return false;
+        return true;
     }
 }
