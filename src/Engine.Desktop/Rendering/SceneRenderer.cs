@@ -24,7 +24,9 @@ public interface IWorldPass
 /// <summary>
 /// Draws every active mesh renderer with its world transform under the scene's light, through the main camera.
 /// Renderers that share a mesh and a texture go out in one instanced draw: the per-instance colour rides in the
-/// transform's unused fourth column, so one draw takes any mix of colours.
+/// transform's unused fourth column, so one draw takes any mix of colours. Meshes the camera cannot see are left
+/// out. With the sun's <c>shadows</c> flag on, a depth pass from the sun over a box around the camera's view gives
+/// simple shadows (casters are renderers with <c>castShadows</c>).
 /// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
 /// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
 /// </summary>
