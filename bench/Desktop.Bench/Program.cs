@@ -19,7 +19,7 @@ const int Measured = 180;
 var inv = CultureInfo.InvariantCulture;
 var results = new List<string>();
 
-foreach (var (count, perObject) in new[] { (50, false), (500, false), (2000, false), (500, true) })
+foreach (var (count, perObject, shadows) in new[] { (50, false, true), (500, false, true), (2000, false, true), (500, true, true), (500, false, false), (2000, false, false) })
 {
     var dir = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
     using var world = new World(new WorldOptions
@@ -42,6 +42,7 @@ foreach (var (count, perObject) in new[] { (50, false), (500, false), (2000, fal
         VSync = false,
         Audio = false,
         MaxInstancesPerDraw = perObject ? 1 : 4096,
+        Shadows = shadows,
         AfterFrame = f =>
         {
             if (f.Number <= Warmup) return;
@@ -56,10 +57,10 @@ foreach (var (count, perObject) in new[] { (50, false), (500, false), (2000, fal
     double mean = frameMs.Average();
     double p95 = frameMs[(int)(frameMs.Count * 0.95)];
     double fps = 1000.0 / mean;
-    string mode = perObject ? "one draw per object" : "instanced";
+    string mode = (perObject ? "one draw per object" : "instanced") + (shadows ? ", shadows" : ", no shadows");
     Console.WriteLine(string.Format(inv, "{0,5} soldiers ({1}): {2,6:F1} fps  mean {3:F2} ms  p95 {4:F2} ms  {5} draws  {6:N0} triangles",
         count, mode, fps, mean, p95, calls, triangles));
-    results.Add(string.Format(inv, "n{0}{1}={2:F1}", count, perObject ? "_per_object" : "", fps));
+    results.Add(string.Format(inv, "n{0}{1}{2}={3:F1}", count, perObject ? "_per_object" : "", shadows ? "" : "_no_shadows", fps));
 }
 Console.WriteLine("desktop-fps: " + string.Join(" ", results));
 return 0;

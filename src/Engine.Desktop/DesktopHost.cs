@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Start with the F3 overlay shown.</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>Draw the sun's shadows (for lights whose <c>shadows</c> flag is on).</summary>
+    public bool Shadows { get; init; } = true;
+
     /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
     public int MaxInstancesPerDraw { get; init; } = 4096;
 
@@ -193,7 +196,7 @@ public static class DesktopHost
                     world.Log.Info(audio ? "audio: device ready" : "audio: the device did not open; running silent");
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
-                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw };
+                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows };
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
