@@ -1,3 +1,5 @@
+using Ravelmoor.Engine.Core;
+
 namespace Ravelmoor.Game.Platform;
 
 /// <summary>What the game asks of the multiplayer service outside the online mode itself.</summary>
@@ -8,6 +10,9 @@ public interface IMultiplayerQuery
 
     /// <summary>This game is the room's master client.</summary>
     bool IsMasterClient { get; }
+
+    /// <summary>Whether this game owns the network view of <paramref name="unit"/>. Offline every unit is this game's own.</summary>
+    bool OwnsView(SceneObject unit) => true;
 }
 
 /// <summary>The answer while no online client is set up: not connected, not the master client.</summary>

@@ -1,0 +1,35 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Physics;
+
+namespace Ravelmoor.Game.Units;
+
+#pragma warning disable CS8981 // the projectile keeps the name scene data gives it
+/// <summary>
+/// The projectile: every frame of its life it looks 2 units ahead along its own forward and hurts every unit tagged
+/// "enemy" there by the fixed damage 3 (less armour, at least 1). Having hurt one, it is removed at the end of the
+/// frame, so all enemies on that frame's ray are hit. Everything else it meets is passed over.
+/// </summary>
+public class bullet : Component
+#pragma warning restore CS8981
+{
+    public const float RayLength = 2f;
+    public const int Damage = 3;
+
+    private readonly List<RaycastHit> _hits = new();
+
+    protected override void OnFrame()
+    {
+        var t = Transform;
+        World.Physics().RaycastAll(t.Position, t.Forward, _hits, RayLength);
+        foreach (var hit in _hits)
+        {
+            var struck = hit.Collider.Object;
+            if (!struck.CompareTag(AI_Behavior.EnemyTag)) continue;
+            var unit = struck.GetComponent<AI_Behavior>();
+            if (unit is null) continue;
+            unit.takeDamage(Damage);
+            World.Destroy(Object);
+        }
+        _hits.Clear();
+    }
+}
