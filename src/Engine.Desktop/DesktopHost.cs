@@ -110,7 +110,13 @@ public static class DesktopHost
         {
             var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
-            nint connection = open(null);
+            // A display server that was just started (a virtual one for tests) may refuse the first attempts.
+            nint connection = 0;
+            for (int attempt = 0; attempt < 10 && connection == 0; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(200);
+                connection = open(null);
+            }
             if (connection == 0)
             {
                 reason = $"cannot connect to the X display '{display}'";
@@ -197,6 +203,7 @@ public static class DesktopHost
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
                 _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows };
+                _scene.Passes.Add(new ParticlePass());
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
