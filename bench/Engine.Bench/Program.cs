@@ -5,6 +5,7 @@ using Ravelmoor.Engine.Bench;
 var benches = new Dictionary<string, Func<string>>(StringComparer.Ordinal)
 {
     ["frame-loop"] = FrameLoopBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
 {

@@ -48,8 +48,8 @@ public sealed class NavAgent : Component
     internal readonly List<Vector3> CornerList = new();
     internal int CornerIndex;
     internal Vector3 Velocity;
-    internal Vector3 LastPosition;
-    internal bool HasLastPosition;
+    internal Vector3 WalkPosition;
+    internal bool HasWalkPosition;
     internal bool PathRequested;
     internal bool PathQueued;
     internal double PathTime = double.NegativeInfinity;
@@ -57,6 +57,7 @@ public sealed class NavAgent : Component
     internal bool PathValid;
     internal bool GoalReachable;
     internal int GridVersion;
+    internal bool Settled;
     private Vector3 _destination;
 
     /// <summary>Where the agent was last sent. Setting it is <see cref="SetDestination"/>.</summary>
@@ -126,7 +127,7 @@ public sealed class NavAgent : Component
         var rb = GetComponent<Rigidbody>();
         if (rb is not null) rb.Position = position;
         else Transform.Position = position;
-        HasLastPosition = false;
+        HasWalkPosition = false;
         Velocity = Vector3.Zero;
         if (PathValid) Navigation?.RequestPath(this, _destination, force: true);
     }
@@ -135,5 +136,5 @@ public sealed class NavAgent : Component
 
     protected internal override void OnCreated() => NavigationWorld.Of(World).Register(this);
 
-    protected internal override void OnEnabled() => HasLastPosition = false;
+    protected internal override void OnEnabled() => HasWalkPosition = false;
 }

@@ -230,14 +230,34 @@ public sealed class NavigationWorld : IWorldModule
             if (!a.IsActiveAndEnabled) continue;
             if (rebaked && a.PathValid) RequestPath(a, a.destination, force: true);
             _stepAgents[n] = a;
-            _positions[n] = a.Transform.Position;
+            _positions[n] = WalkingPosition(a);
             maxRadius = MathF.Max(maxRadius, a.radius);
             n++;
         }
         for (int i = n; i < _stepAgents.Length && _stepAgents[i] is not null; i++) _stepAgents[i] = null;
-        _bucketSize = 2f * maxRadius;
+        _bucketSize = 2f * QueueReach * maxRadius;
         return n;
     }
+
+    /// <summary>
+    /// Where the agent walks from. An agent keeps its own position and its body follows it by physics moves; pushes
+    /// from other bodies are taken only beyond a short leash, so a crowd cannot shove a standing soldier along, while
+    /// a body held up by a wall or another body drags its agent with it.
+    /// </summary>
+    private Vector3 WalkingPosition(NavAgent a)
+    {
+        var body = a.Transform.Position;
+        if (!a.HasWalkPosition || a.GetComponent<Rigidbody>() is null) return body;
+        var off = NavAgent.Flat(a.WalkPosition - body);
+        float l = off.Length();
+        // Pushed off the walkable ground (over an edge, into a wall's margin): the agent keeps its place and its body
+        // is pulled back, unless it was carried far (a teleport, a blast).
+        bool pushedOff = l <= 1f && !_grid.IsWalkable(body) && _grid.IsWalkable(a.WalkPosition);
+        if (!pushedOff && l > Leash) off *= Leash / l;
+        return new Vector3(body.X + off.X, body.Y, body.Z + off.Z);
+    }
+
+    private const float Leash = 0.05f;
 
     private void BuildBuckets(int n)
     {
@@ -264,17 +284,11 @@ public sealed class NavigationWorld : IWorldModule
         var pos = _positions[index];
         var rb = agent.GetComponent<Rigidbody>();
 
-        // Where physics actually carried a body is what the agent goes on from.
-        if (agent.HasLastPosition && rb is not null)
-        {
-            var actual = NavAgent.Flat(pos - agent.LastPosition) / dt;
-            if (actual.LengthSquared() <= 4f * agent.speed * agent.speed + 1f) agent.Velocity = actual;
-        }
-
         float speed = MathF.Max(0f, agent.speed);
         var desired = Vector3.Zero;
         var facing = Vector3.Zero;
         var separation = Separation(index, agent, pos, out bool queued);
+        bool arrived = false;
         if (agent.HasPath && !agent.isStopped && speed > 0f)
         {
             var corners = agent.CornerList;
@@ -285,8 +299,9 @@ public sealed class NavigationWorld : IWorldModule
             float remaining = agent.RemainingDistance;
             float left = remaining - MathF.Max(agent.stoppingDistance, 0f);
             // Near a goal that others already stand at, an agent waits behind them instead of pushing in.
-            if (queued && left < 6f * agent.radius) left = 0f;
-            if (left > 0.02f && toCorner.LengthSquared() > 1e-8f)
+            if (queued) left = 0f;
+            arrived = left <= 0.02f;
+            if (!arrived && toCorner.LengthSquared() > 1e-8f)
             {
                 var dir = Vector3.Normalize(toCorner);
                 float s = speed;
@@ -305,8 +320,9 @@ public sealed class NavigationWorld : IWorldModule
         if (v.LengthSquared() > speed * speed) v = speed > 0f ? Vector3.Normalize(v) * speed : Vector3.Zero;
         var next = pos + v * dt;
 
-        // Without a body nothing stops the agent but the grid: it slides along blocked cells.
-        if (rb is null && !_grid.IsWalkable(next) && _grid.IsWalkable(pos))
+        // An agent never takes itself off the walkable ground (bodies in a crowd would push each other over an edge):
+        // it slides along blocked cells. One that was pushed off walks back along its path.
+        if (!_grid.IsWalkable(next) && _grid.IsWalkable(pos))
         {
             var alongX = new Vector3(next.X, pos.Y, pos.Z);
             var alongZ = new Vector3(pos.X, pos.Y, next.Z);
@@ -316,10 +332,13 @@ public sealed class NavigationWorld : IWorldModule
             v = (next - pos) / dt;
         }
         agent.Velocity = new Vector3(v.X, 0f, v.Z);
+        // Settled means not trying to go anywhere; a settled agent may still be jostled by others.
+        agent.Settled = agent.isStopped || !agent.HasPath || arrived || queued || speed <= 0f;
 
+        agent.WalkPosition = next;
         bool holds = rb is null || rb.isKinematic || !rb.useGravity || !HasSolidCollider(rb);
         if (holds && _grid.TryGetHeight(next, out float ground)) next.Y = ground + agent.baseOffset;
-        else next.Y = pos.Y;
+        else next.Y = t.Position.Y;
 
         if (rb is not null)
         {
@@ -331,8 +350,7 @@ public sealed class NavigationWorld : IWorldModule
         {
             t.Position = next;
         }
-        agent.LastPosition = pos;
-        agent.HasLastPosition = true;
+        agent.HasWalkPosition = true;
 
         if (agent.updateRotation && facing != Vector3.Zero && v.LengthSquared() > 1e-4f)
         {
@@ -343,14 +361,17 @@ public sealed class NavigationWorld : IWorldModule
         }
     }
 
-    /// <summary>The push away from overlapping agents; <paramref name="queued"/> when one of them stands (nearly
-    /// still) closer to this agent's path end than this agent does.</summary>
+    /// <summary>
+    /// The push away from overlapping agents. <paramref name="queued"/> when a neighbour stands settled (arrived,
+    /// stopped, without a path, or itself queued) closer to this agent's goal, near that goal or bound for the same place: the
+    /// agent then waits behind it, so a crowd forms a queue instead of pressing the front ranks aside.
+    /// </summary>
     private Vector3 Separation(int index, NavAgent agent, Vector3 pos, out bool queued)
     {
         var push = Vector3.Zero;
         queued = false;
-        float myGoalDistance = agent.HasPath ? NavAgent.Flat(agent.PathEnd - pos).LengthSquared() : 0f;
-        float slow = 0.2f * MathF.Max(agent.speed, 0.1f);
+        var goal = agent.HasPath ? agent.PathEnd : pos;
+        float myGoalDistance = NavAgent.Flat(goal - pos).LengthSquared();
         int cx = Cell(pos.X), cz = Cell(pos.Z);
         Span<int> visited = stackalloc int[9];
         int visitedCount = 0;
@@ -368,18 +389,29 @@ public sealed class NavigationWorld : IWorldModule
                 var away = NavAgent.Flat(pos - _positions[j]);
                 float min = agent.radius + other.radius;
                 float d2 = away.LengthSquared();
-                if (d2 >= min * min) continue;
+                if (d2 >= min * min * (QueueReach * QueueReach)) continue;
+                if (agent.HasPath && other.Settled)
+                {
+                    float theirs = NavAgent.Flat(goal - _positions[j]).LengthSquared();
+                    if (theirs < myGoalDistance &&
+                        (theirs < QueueNearGoal * QueueNearGoal || other.HasPath && NavAgent.Flat(other.PathEnd - goal).LengthSquared() < min * min))
+                        queued = true;
+                }
+                // A settled agent makes way only for settled ones: those walking in go round it, it is not shoved.
+                if (d2 >= min * min || agent.Settled && !other.Settled) continue;
                 float d = MathF.Sqrt(d2);
                 // Two agents on the same spot part along a fixed direction taken from their order.
                 var dir = d > 1e-5f ? away / d : (index < j ? Vector3.UnitX : -Vector3.UnitX);
                 push += dir * ((min - d) / min);
-                if (agent.HasPath && other.Velocity.LengthSquared() < slow * slow &&
-                    NavAgent.Flat(agent.PathEnd - _positions[j]).LengthSquared() < myGoalDistance)
-                    queued = true;
             }
         }
         return push;
     }
+
+    // Settled neighbours this much farther than touching still make an agent queue, and those this close to its goal
+    // count whatever their own goal is.
+    private const float QueueReach = 1.25f;
+    private const float QueueNearGoal = 3f;
 
     private static bool HasSolidCollider(Rigidbody rb)
     {

@@ -7,6 +7,15 @@ namespace Ravelmoor.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+    private Vector3 _seenSize;
+
+    internal override bool FieldsChanged() => base.FieldsChanged() || size != _seenSize;
+
+    internal override void RememberFields()
+    {
+        base.RememberFields();
+        _seenSize = size;
+    }
 
     internal override ShapeSpec Spec(Vector3 scale) =>
         new(1, Vector3.Max(Abs(size * scale), new Vector3(1e-4f)), 0f, 0f, 0, center * scale, Quaternion.Identity);

@@ -12,6 +12,15 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+    private (float Radius, float Height, int Direction) _seen;
+
+    internal override bool FieldsChanged() => base.FieldsChanged() || (radius, height, direction) != _seen;
+
+    internal override void RememberFields()
+    {
+        base.RememberFields();
+        _seen = (radius, height, direction);
+    }
 
     internal override ShapeSpec Spec(Vector3 scale)
     {

@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal Rigidbody? HostRigidbody;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal ShapeSpec AppliedSpec;
+    internal Vector3 AppliedScale;
+    private protected bool _seenTrigger;
+    private protected Vector3 _seenCenter;
     internal bool AppliedTrigger;
     internal int TransformVersion;
     internal bool Dirty;
@@ -74,6 +77,15 @@ public abstract class Collider : Component
             if (rb is not null && rb.IsActiveAndEnabled) return rb;
         }
         return null;
+    }
+
+    /// <summary>Whether a field that shapes the collider changed since <see cref="RememberFields"/> (cheap, every step).</summary>
+    internal virtual bool FieldsChanged() => isTrigger != _seenTrigger || center != _seenCenter;
+
+    internal virtual void RememberFields()
+    {
+        _seenTrigger = isTrigger;
+        _seenCenter = center;
     }
 
     /// <summary>The shape's parameters for the given world scale; a change makes the shape be rebuilt.</summary>

@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
+    /// <summary>Touching pairs (contacts and trigger overlaps) found by the last step.</summary>
+    public int PairCount => _currentPairs.Count;
+
     /// <summary>Contact and trigger events found by the last step and not yet delivered (for tests).</summary>
     internal int PendingEventCount => _events.Count;
 
@@ -41,7 +44,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // A contact the solver used in this step counts, even when the bodies' motion broke it at the step's end
+            // (a walking soldier's floor contact breaks every step and is found again at the next).
+            if ((cd.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
             ref var point = ref FirstContact(ref cd);
             var p = (Vector3)cd.Body1.Data.Position + (Vector3)point.RelativePosition1;
@@ -64,9 +69,10 @@ public sealed partial class PhysicsWorld
 
     private static ref ContactData.Contact FirstContact(ref ContactData cd)
     {
-        if ((cd.UsageMask & ContactData.MaskContact0) != 0) return ref cd.Contact0;
-        if ((cd.UsageMask & ContactData.MaskContact1) != 0) return ref cd.Contact1;
-        if ((cd.UsageMask & ContactData.MaskContact2) != 0) return ref cd.Contact2;
+        uint used = cd.UsageMask | cd.UsageMask >> 4;
+        if ((used & ContactData.MaskContact0) != 0) return ref cd.Contact0;
+        if ((used & ContactData.MaskContact1) != 0) return ref cd.Contact1;
+        if ((used & ContactData.MaskContact2) != 0) return ref cd.Contact2;
         return ref cd.Contact3;
     }
 

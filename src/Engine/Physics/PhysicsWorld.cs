@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -228,7 +229,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             b.EnableCcd = rb.collisionDetection == CollisionDetection.Continuous;
             if (wasKinematic != rb.isKinematic) QueueMass(rb);
             rb.AppliedFlags = flags;
-            b.SetActivationState(true);
+            Wake(b);
         }
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag)
         {
@@ -240,15 +241,17 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
         if (t.Version != rb.TransformVersion)
         {
-            b.Position = t.Position;
-            b.Orientation = t.Rotation;
+            var p = t.Position;
+            if (p != (Vector3)b.Position) b.Position = p;
+            SetOrientation(rb, b, t.Rotation);
             rb.TransformVersion = t.Version;
+            Wake(b);
         }
         if (rb.velocity != rb.WrittenVelocity)
         {
             b.Velocity = rb.velocity;
             rb.WrittenVelocity = rb.velocity;
-            b.SetActivationState(true);
+            Wake(b);
         }
     }
 
@@ -296,8 +299,22 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
     private void ReconcileCollider(Collider c)
     {
+        bool dirty = c.Dirty;
         c.Dirty = false;
         if (!c.Registered) return;
+        var t = c.Transform;
+        if (!dirty && c.Shape is not null && c.IsActiveAndEnabled && !c.FieldsChanged() && t.LossyScale == c.AppliedScale &&
+            (c.HostRigidbody is null || c.HostRigidbody.Body is not null))
+        {
+            // Nothing about the shape changed: a static collider may still have been moved by code.
+            if (c.HostRigidbody is null && t.Version != c.TransformVersion)
+            {
+                c.StaticBody!.Position = t.Position;
+                c.StaticBody.Orientation = t.Rotation;
+                c.TransformVersion = t.Version;
+            }
+            return;
+        }
         if (c.IsRemoved || !c.IsActiveAndEnabled)
         {
             LeaveSimulation(c);
@@ -309,8 +326,10 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         if (rb is not null && rb.Body is null) ReconcileBody(rb);
         if (rb?.Body is null) rb = null;
 
-        var t = c.Transform;
-        var spec = c.Spec(t.LossyScale);
+        var scale = t.LossyScale;
+        var spec = c.Spec(scale);
+        c.RememberFields();
+        c.AppliedScale = scale;
         if (rb is not null && rb.Object != c.Object)
         {
             // A collider on a child: its shape sits where the child sits relative to the body.
@@ -341,7 +360,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
             QueueMass(rb);
-            rb.Body.SetActivationState(true);
+            Wake(rb.Body);
         }
         else
         {
@@ -380,7 +399,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             {
                 rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 QueueMass(rb);
-                rb.Body.SetActivationState(true);
+                Wake(rb.Body);
             }
         }
         else if (c.StaticBody is not null && shape.RigidBody == c.StaticBody)
@@ -403,6 +422,24 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         c.SimId = 0;
     }
 
+    private static void Wake(JBody b)
+    {
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Turns a body. Jitter2's orientation setter throws the body's contacts away; a soldier that turns a little every
+    /// step would lose its footing each time, so small turns of rotation-locked bodies go straight into the body's data
+    /// (the bounds follow at the end of the step).
+    /// </summary>
+    private static void SetOrientation(Rigidbody rb, JBody b, Quaternion q)
+    {
+        var current = (Quaternion)b.Orientation;
+        if (current == q) return;
+        if (rb.freezeRotation && b.IsActive && MathUtil.Angle(current, q) < 20f) b.Data.Orientation = q;
+        else b.Orientation = q;
+    }
+
     /// <summary>Places the body where its object now is.</summary>
     internal void Teleport(Rigidbody rb)
     {
@@ -411,7 +448,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         rb.Body.Position = t.Position;
         rb.Body.Orientation = t.Rotation;
         rb.TransformVersion = t.Version;
-        rb.Body.SetActivationState(true);
+        Wake(rb.Body);
     }
 
     // ---- the step ----
@@ -420,13 +457,22 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     {
         if (_disposed) return;
         StepCount++;
+        long t0 = Stopwatch.GetTimestamp();
         StepStarting?.Invoke(dt);
+        long t1 = Stopwatch.GetTimestamp();
         Sync(full: true);
         ApplyMoves(dt);
+        long t2 = Stopwatch.GetTimestamp();
         _jitter.Step(dt, multiThread: false);
+        long t3 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         CollectPairs();
+        long t4 = Stopwatch.GetTimestamp();
+        Profile.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
     }
+
+    /// <summary>Where the physics steps spent their time so far (for benchmarks and diagnostics).</summary>
+    public StepProfile Profile { get; } = new();
 
     private void ApplyMoves(float dt)
     {
@@ -441,7 +487,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                 if (!kinematic)
                 {
                     b.Velocity = (Vector3)b.Velocity + rb.PendingVelocityChange;
-                    b.SetActivationState(true);
+                    Wake(b);
                 }
                 rb.PendingVelocityChange = Vector3.Zero;
             }
@@ -452,7 +498,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                 rb.OwnVelocity = own;
                 rb.MoveVelocity = move;
                 b.Velocity = own + move;
-                b.SetActivationState(true);
+                Wake(b);
                 if (!kinematic) SetContactFriction(rb, zero: true);
             }
             else if (rb.FrictionZeroed)
@@ -464,8 +510,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                 if (rb.freezeRotation)
                 {
                     // Physics never turns such a body; the turn is placed directly.
-                    b.Orientation = rb.TurnTarget;
-                    b.SetActivationState(true);
+                    SetOrientation(rb, b, rb.TurnTarget);
+                    Wake(b);
                     rb.Transform.Rotation = rb.TurnTarget;
                     rb.TransformVersion = rb.Transform.Version;
                     rb.HasTurn = false;
@@ -481,7 +527,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                     rb.OwnAngular = b.AngularVelocity;
                     rb.TurnVelocity = axis * (angle / dt);
                     b.AngularVelocity = rb.TurnVelocity;
-                    b.SetActivationState(true);
+                    Wake(b);
                 }
             }
         }
@@ -556,4 +602,41 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             !(proxyA is ColliderShape a && a.Owner.AppliedTrigger) && !(proxyB is ColliderShape b && b.Owner.AppliedTrigger);
     }
+}
+
+/// <summary>Time spent by physics steps, summed since the world began or the last <see cref="Reset"/>.</summary>
+public sealed class StepProfile
+{
+    private long _agents, _sync, _solve, _contacts;
+
+    public long Steps { get; private set; }
+
+    /// <summary>Moving navigation agents (and anything else run at the start of a step).</summary>
+    public double AgentsMs => Ms(_agents);
+
+    /// <summary>Reading transforms and fields into the bodies, applying moves and forces.</summary>
+    public double SyncMs => Ms(_sync);
+
+    /// <summary>Jitter2's own step: collision detection and the solver.</summary>
+    public double SolveMs => Ms(_solve);
+
+    /// <summary>Writing transforms back, finding contacts and trigger entries.</summary>
+    public double ContactsMs => Ms(_contacts);
+
+    public void Reset()
+    {
+        _agents = _sync = _solve = _contacts = 0;
+        Steps = 0;
+    }
+
+    internal void Add(long agents, long sync, long solve, long contacts)
+    {
+        _agents += agents;
+        _sync += sync;
+        _solve += solve;
+        _contacts += contacts;
+        Steps++;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

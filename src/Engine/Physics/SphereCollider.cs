@@ -7,6 +7,15 @@ namespace Ravelmoor.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+    private float _seenRadius;
+
+    internal override bool FieldsChanged() => base.FieldsChanged() || radius != _seenRadius;
+
+    internal override void RememberFields()
+    {
+        base.RememberFields();
+        _seenRadius = radius;
+    }
 
     internal override ShapeSpec Spec(Vector3 scale) =>
         new(2, Vector3.Zero, WorldRadius(scale), 0f, 0, center * scale, Quaternion.Identity);

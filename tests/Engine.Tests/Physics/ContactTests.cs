@@ -38,6 +38,24 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_body_moved_over_the_floor_keeps_one_continuing_contact_with_it()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var rb = world.BodyBox("walker", new Vector3(0, 0.5f, 0));
+        rb.freezeRotation = true;
+        var log = rb.Object.AddComponent<HookLog>();
+        world.Steps(10);
+        for (int i = 0; i < 100; i++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(0.07f, 0, 0.02f));
+            world.Steps(1);
+        }
+        Assert.Equal(1, log.Count("begin", "Ground"));
+        Assert.Equal(world.Physics().StepCount - log.Entries.First().Step, log.Count("stay", "Ground"));
+    }
+
+    [Fact]
     public void A_kinematic_body_reports_contacts_with_static_ones_and_pushes_dynamic_ones()
     {
         using var world = PhysicsFixture.NewWorld();
