@@ -27,6 +27,7 @@ public class ShippedClipsTests
         Assert.NotNull(clip);
         Assert.Equal(loops, clip.Loop);
         Assert.NotEmpty(clip.Tracks);
+        Assert.True(clip.Length > 0);
         Assert.All(clip.Tracks, t => Assert.Contains(t.Bone, bones));
         Assert.Empty(world.Log.Errors);
     }

@@ -13,12 +13,14 @@ internal sealed class ParticlePass : IWorldPass
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
-            if (!emitter.IsActiveAndEnabled || emitter.Count == 0) continue;
-            foreach (ref readonly var p in emitter.Particles)
+            var particles = emitter.Particles;
+            if (!emitter.IsActiveAndEnabled || particles.Count == 0) continue;
+            for (int i = 0; i < particles.Count; i++)
             {
-                float size = emitter.SizeAt(p);
+                var p = particles[i];
+                float size = p.Size;
                 if (size <= 0.001f) continue;
-                var c = emitter.ColorAt(p);
+                var c = p.Color;
                 Raylib.DrawCube(p.Position, size, size, size, new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
             }
         }

@@ -1,74 +1,46 @@
 using System.Numerics;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Ravelmoor.Engine.Animation;
 
-/// <summary>One key: a time in seconds and a value (Euler degrees for rotations, an offset for positions).</summary>
-public readonly record struct Key(float Time, Vector3 Value);
-
-/// <summary>The keys of one named bone. Rotations turn the bone from its rest pose; positions move it from there.</summary>
-public sealed class BoneTrack
-{
-    public required string Bone { get; init; }
-    public Key[] Rotation { get; init; } = [];
-    public Key[] Position { get; init; } = [];
-
-    // Rotation keys as quaternions, so that sampling allocates nothing and interpolates along the short arc.
-    internal Quaternion[] RotationQ { get; init; } = [];
-
-    internal Quaternion SampleRotation(float t)
-    {
-        var keys = Rotation;
-        if (keys.Length == 0) return Quaternion.Identity;
-        if (t <= keys[0].Time) return RotationQ[0];
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].Time) continue;
-            float span = keys[i].Time - keys[i - 1].Time;
-            float u = span <= 1e-6f ? 1f : (t - keys[i - 1].Time) / span;
-            return Quaternion.Slerp(RotationQ[i - 1], RotationQ[i], u);
-        }
-        return RotationQ[^1];
-    }
-
-    internal Vector3 SamplePosition(float t)
-    {
-        var keys = Position;
-        if (keys.Length == 0) return Vector3.Zero;
-        if (t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].Time) continue;
-            float span = keys[i].Time - keys[i - 1].Time;
-            float u = span <= 1e-6f ? 1f : (t - keys[i - 1].Time) / span;
-            return Vector3.Lerp(keys[i - 1].Value, keys[i].Value, u);
-        }
-        return keys[^1].Value;
-    }
-}
-
 /// <summary>
-/// A clip of keyframes on named bones, read from YAML:
+/// Keyframes of local rotation and position per named bone. A clip file is YAML under the assets folder:
 /// <code>
-/// length: 1.2          # seconds
-/// loop: true           # false: hold the last pose
-/// bones:
-///   Bip001 Spine:
-///     rotation: [[0, 0, 0, 0], [0.6, 8, 0, 0]]   # [time, x, y, z] Euler degrees from the rest pose
-///     position: [[0, 0, 0, 0], [0.6, 0, 0.05, 0]] # [time, x, y, z] offset from the rest position
+/// clip:
+///   length: 1.0          # seconds (default: the last key's time)
+///   loop: true           # what states playing it do unless they say otherwise (default: false, held at the end)
+///   bones:
+///     - bone: Bip001 Spine          # a child's name (found at any depth), or a path "Bip001/Bip001 Spine"
+///       keys:
+///         - { time: 0, rotation: [0, 0, 0] }          # Euler degrees, or a quaternion x, y, z, w
+///         - { time: 0.5, rotation: [0, 20, 0], position: [0, 1.1, 0] }
 /// </code>
+/// Between keys rotations are slerped and positions lerped; before the first key and after the last a track holds.
 /// </summary>
 public sealed class AnimationClip
 {
-    public string Name { get; init; } = "";
-    public float Length { get; init; } = 1f;
-    public bool Loop { get; init; } = true;
-    public IReadOnlyList<BoneTrack> Tracks { get; init; } = [];
+    public AnimationClip(string name, float length, bool loop, IReadOnlyList<BoneTrack> tracks)
+    {
+        Name = name;
+        Length = MathF.Max(length, 0f);
+        Loop = loop;
+        Tracks = tracks;
+    }
 
-    internal static AnimationClip Parse(IAssetSource source, string file)
+    public string Name { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public IReadOnlyList<BoneTrack> Tracks { get; }
+
+    /// <summary>Lets the world's asset store read clips ("anim/walk" reads anim/walk.yaml).</summary>
+    public static void RegisterLoader(AssetStore assets) =>
+        assets.Register<AnimationClip>([".yaml"], static (file, store) => Parse(store.Source, file));
+
+    /// <exception cref="SceneLoadException">the file is missing or its data is bad (the message names file and line).</exception>
+    public static AnimationClip Parse(IAssetSource source, string file)
     {
         if (!source.TryReadText(file, out var text)) throw new SceneLoadException($"{file}: file not found");
         var stream = new YamlStream();
@@ -76,59 +48,108 @@ public sealed class AnimationClip
         {
             stream.Load(new StringReader(text));
         }
-        catch (YamlDotNet.Core.YamlException e)
+        catch (YamlException e)
         {
             throw new SceneLoadException($"{file} (line {e.Start.Line}): malformed YAML: {e.Message}", e);
         }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
-            throw new SceneLoadException($"{file}: an animation clip must be a mapping");
-        float length = 1f;
-        bool loop = true;
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root ||
+            Child(root, "clip") is not YamlMappingNode clip)
+            throw new SceneLoadException($"{file}: an animation clip needs a 'clip' mapping");
+        Only(file, clip, "length", "loop", "bones");
+
         var tracks = new List<BoneTrack>();
-        foreach (var (k, v) in map.Children)
+        float last = 0f;
+        if (Child(clip, "bones") is { } bonesNode)
         {
-            var key = SceneFile.Scalar(file, k);
-            switch (key)
+            if (bonesNode is not YamlSequenceNode bones) throw SceneLoadException.At(file, bonesNode, "'bones' must be a list");
+            foreach (var b in bones)
             {
-                case "length": length = (float)SceneFile.ParseNumber(file, v, "length"); break;
-                case "loop": loop = SceneFile.ParseBool(file, v, "loop"); break;
-                case "bones":
-                    if (v is not YamlMappingNode bones) throw SceneLoadException.At(file, v, "'bones' must map bone names to tracks");
-                    foreach (var (bk, bv) in bones.Children) tracks.Add(ParseTrack(file, SceneFile.Scalar(file, bk), bv));
-                    break;
-                default: throw SceneLoadException.At(file, k, $"unknown clip key '{key}'");
+                if (b is not YamlMappingNode bone) throw SceneLoadException.At(file, b, "a bone must be a mapping");
+                Only(file, bone, "bone", "keys");
+                var name = Child(bone, "bone") is { } n ? Scalar(file, n) : throw SceneLoadException.At(file, bone, "a bone needs its 'bone' name");
+                if (name.Length == 0) throw SceneLoadException.At(file, bone, "a bone's name is empty");
+                var rotations = new List<(float, Quaternion)>();
+                var positions = new List<(float, Vector3)>();
+                if (Child(bone, "keys") is not YamlSequenceNode keys) throw SceneLoadException.At(file, bone, $"bone '{name}' needs a list of 'keys'");
+                float previous = float.NegativeInfinity;
+                foreach (var k in keys)
+                {
+                    if (k is not YamlMappingNode key) throw SceneLoadException.At(file, k, "a key must be a mapping");
+                    Only(file, key, "time", "rotation", "position");
+                    var timeNode = Child(key, "time") ?? throw SceneLoadException.At(file, key, "a key needs a 'time'");
+                    float time = (float)SceneFile.ParseNumber(file, timeNode, "time");
+                    if (!(time >= 0f) || time < previous) throw SceneLoadException.At(file, timeNode, $"key times must be 0 or more and in order, got {time}");
+                    previous = time;
+                    last = MathF.Max(last, time);
+                    if (Child(key, "rotation") is { } r) rotations.Add((time, SceneFile.ParseRotation(file, r, "rotation")));
+                    if (Child(key, "position") is { } p) positions.Add((time, SceneFile.ParseVector3(file, p, "position")));
+                }
+                tracks.Add(new BoneTrack(name, rotations.ToArray(), positions.ToArray()));
             }
         }
-        if (length <= 0f) throw SceneLoadException.At(file, map, "a clip's length must be above 0");
-        return new AnimationClip { Name = Path.GetFileNameWithoutExtension(file), Length = length, Loop = loop, Tracks = tracks };
+        float length = Child(clip, "length") is { } l ? (float)SceneFile.ParseNumber(file, l, "length") : last;
+        if (!(length >= 0f)) throw SceneLoadException.At(file, Child(clip, "length"), "length must be 0 or more");
+        bool loop = Child(clip, "loop") is { } lp && SceneFile.ParseBool(file, lp, "loop");
+        return new AnimationClip(Path.GetFileNameWithoutExtension(file), length, loop, tracks);
     }
 
-    private static BoneTrack ParseTrack(string file, string bone, YamlNode node)
+    private static YamlNode? Child(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    private static string Scalar(string file, YamlNode node) =>
+        node is YamlScalarNode s ? s.Value ?? "" : throw SceneLoadException.At(file, node, "expected a single value");
+
+    private static void Only(string file, YamlMappingNode map, params string[] keys)
     {
-        if (node is not YamlMappingNode m) throw SceneLoadException.At(file, node, $"bone '{bone}': expected rotation and/or position keys");
-        Key[] rot = [], pos = [];
-        foreach (var (k, v) in m.Children)
+        foreach (var k in map.Children.Keys)
         {
-            var key = SceneFile.Scalar(file, k);
-            var keys = ParseKeys(file, bone, key, v);
-            if (key == "rotation") rot = keys;
-            else if (key == "position") pos = keys;
-            else throw SceneLoadException.At(file, k, $"bone '{bone}': unknown track '{key}'");
+            var name = Scalar(file, k);
+            if (Array.IndexOf(keys, name) < 0) throw SceneLoadException.At(file, k, $"unknown key '{name}' (expected {string.Join(", ", keys)})");
         }
-        return new BoneTrack { Bone = bone, Rotation = rot, Position = pos, RotationQ = rot.Select(r => MathUtil.Euler(r.Value)).ToArray() };
+    }
+}
+
+/// <summary>The keys of one bone, each list in time order.</summary>
+public sealed class BoneTrack(string bone, (float Time, Quaternion Value)[] rotations, (float Time, Vector3 Value)[] positions)
+{
+    public string Bone { get; } = bone;
+    public IReadOnlyList<(float Time, Quaternion Value)> Rotations => rotations;
+    public IReadOnlyList<(float Time, Vector3 Value)> Positions => positions;
+
+    public bool TrySampleRotation(float time, out Quaternion value)
+    {
+        value = Quaternion.Identity;
+        if (rotations.Length == 0) return false;
+        int i = Segment(rotations.AsSpan(), time, out float f);
+        value = i + 1 < rotations.Length ? Quaternion.Slerp(rotations[i].Value, rotations[i + 1].Value, f) : rotations[i].Value;
+        return true;
     }
 
-    private static Key[] ParseKeys(string file, string bone, string track, YamlNode node)
+    public bool TrySamplePosition(float time, out Vector3 value)
     {
-        if (node is not YamlSequenceNode seq) throw SceneLoadException.At(file, node, $"bone '{bone}' {track}: expected a list of [time, x, y, z]");
-        var keys = new Key[seq.Children.Count];
-        for (int i = 0; i < keys.Length; i++)
+        value = Vector3.Zero;
+        if (positions.Length == 0) return false;
+        int i = Segment(positions.AsSpan(), time, out float f);
+        value = i + 1 < positions.Length ? Vector3.Lerp(positions[i].Value, positions[i + 1].Value, f) : positions[i].Value;
+        return true;
+    }
+
+    /// <summary>The key at or before <paramref name="time"/> and how far it is toward the next one.</summary>
+    private static int Segment<T>(ReadOnlySpan<(float Time, T Value)> keys, float time, out float fraction)
+    {
+        fraction = 0f;
+        if (time <= keys[0].Time) return 0;
+        int last = keys.Length - 1;
+        if (time >= keys[last].Time) return last;
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
         {
-            var f = SceneFile.ParseFloats(file, seq.Children[i], $"bone '{bone}' {track}");
-            if (f.Length != 4) throw SceneLoadException.At(file, seq.Children[i], $"bone '{bone}' {track}: a key is [time, x, y, z]");
-            keys[i] = new Key(f[0], new Vector3(f[1], f[2], f[3]));
-            if (i > 0 && keys[i].Time < keys[i - 1].Time) throw SceneLoadException.At(file, seq.Children[i], $"bone '{bone}' {track}: keys must be in time order");
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].Time <= time) lo = mid;
+            else hi = mid;
         }
-        return keys;
+        float span = keys[hi].Time - keys[lo].Time;
+        fraction = span > 0f ? (time - keys[lo].Time) / span : 1f;
+        return lo;
     }
 }

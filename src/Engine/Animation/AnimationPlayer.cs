@@ -1,69 +1,80 @@
-using System.Numerics;
 using Ravelmoor.Engine.Core;
 
 namespace Ravelmoor.Engine.Animation;
 
-/// <summary>A named state of an animation player: the clip it plays and how fast.</summary>
-public sealed class AnimationState
-{
-    public string name = "";
-    public AnimationClip? clip;
-    public float speed = 1f;
-}
-
 /// <summary>
-/// Plays a character's animation states by name on the bones below its object (found by name). Playing the state
-/// that is already current does not restart it; an unknown state logs one line and changes nothing. Looping clips
-/// repeat, the others hold their last pose. Time is game time: at time scale 0 the pose stands still.
-/// A player with no states at all only keeps track of the state names it is asked for (rigs without clips).
+/// Plays a character's animation states by name. Each state is a clip of keyframes applied to the child transforms
+/// named by its bones (found at any depth below the player's object, or by a path "a/b"); a bone that is not there is
+/// passed over. Playing the state that is already current does not restart it; an unknown state name logs one line
+/// (once per name) and changes nothing. States run on game time: they stand still while the time scale is 0.
+/// The pose is applied after the frame's per-frame hooks, so it shows what game code played in that frame.
+/// A player with no states at all only keeps track of the state names it is asked for.
 /// </summary>
 public class AnimationPlayer : Component
 {
     /// <summary>The name of the rig's avatar, read by the appearance code to tell foot soldiers from riders.</summary>
     public string avatarName = "";
 
+    /// <summary>The states, by name.</summary>
     public List<AnimationState> states = new();
 
-    /// <summary>Played on the first frame when nothing else has been played yet.</summary>
+    /// <summary>Played on the first frame when set and nothing was played before.</summary>
     public string defaultState = "";
 
-    private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _rest = new();
-    private (Transform Bone, BoneTrack Track)[] _bound = [];
-    private AnimationState? _current;
-    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    /// <summary>Multiplies every state's speed.</summary>
+    public float speed = 1f;
 
-    /// <summary>The current state of the first layer, or null before anything is played.</summary>
+    private readonly Dictionary<AnimationClip, Transform?[]> _bones = new();
+    private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private AnimationState? _current;
+
+    /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
 
     /// <summary>Game time at which the current state started.</summary>
     public float StateStartTime { get; private set; }
 
-    /// <summary>Seconds into the current state's clip (wrapped for looping clips, held at the end otherwise).</summary>
-    public float ClipTime
+    /// <summary>Seconds into the current state's clip (wrapped when it loops, held at its length when not).</summary>
+    public float StateTime => ClipTime(_current, World.Time - StateStartTime);
+
+    /// <summary>True while the current state moves: a looping state, or a held one not yet at its end.</summary>
+    public bool IsPlaying
     {
         get
         {
-            if (_current?.clip is not { } clip) return 0f;
-            float t = (Time - StateStartTime) * _current.speed;
-            return clip.Loop ? t % clip.Length : MathF.Min(t, clip.Length);
+            if (_current?.clip is not { } clip) return false;
+            return _current.Loops || (World.Time - StateStartTime) * Rate(_current) < clip.Length;
         }
     }
 
-    public bool HasState(string state) => Find(state) is not null;
+    public bool HasState(string name) => FindState(name) is not null;
 
+    /// <summary>Adds or replaces a state (for code that builds a player without scene data).</summary>
+    public AnimationState AddState(string name, AnimationClip? clip, bool? loop = null)
+    {
+        var existing = FindState(name);
+        if (existing is not null) states.Remove(existing);
+        var state = new AnimationState { name = name, clip = clip, loop = loop };
+        states.Add(state);
+        if (CurrentState == name) _current = state;
+        return state;
+    }
+
+    /// <summary>Plays <paramref name="state"/> from its start, unless it is already the current state.</summary>
     public void Play(string state)
     {
         if (state == CurrentState) return;
-        var found = Find(state);
+        var found = FindState(state);
+        // A player with no states at all (a rig without clips) only keeps track of the names it is asked for.
         if (found is null && states.Count > 0)
         {
-            // One line per missing name, not one per frame: units ask for their state every frame.
-            if (_reported.Add(state)) Log.Warning($"animation state '{state}' not found on '{Object.Name}'");
+            if (_reportedUnknown.Add(state ?? "")) Log.Info($"animation state '{state}' not found on '{Name}'");
             return;
         }
         CurrentState = state;
-        StateStartTime = Time;
-        Bind(found);
+        _current = found;
+        StateStartTime = World.Time;
+        ApplyPose();
     }
 
     protected internal override void OnFirstFrame()
@@ -71,41 +82,60 @@ public class AnimationPlayer : Component
         if (CurrentState is null && defaultState.Length > 0) Play(defaultState);
     }
 
-    protected internal override void OnLateFrame()
-    {
-        if (_current?.clip is null) return;
-        float t = ClipTime;
-        foreach (var (bone, track) in _bound)
-        {
-            if (!bone.Exists()) continue;
-            var rest = _rest[bone];
-            if (track.Rotation.Length > 0) bone.LocalRotation = rest.Rotation * track.SampleRotation(t);
-            if (track.Position.Length > 0) bone.LocalPosition = rest.Position + track.SamplePosition(t);
-        }
-    }
+    protected internal override void OnLateFrame() => ApplyPose();
 
-    private AnimationState? Find(string state)
+    private AnimationState? FindState(string? name)
     {
+        if (name is null) return null;
         foreach (var s in states)
-            if (s.name == state) return s;
+            if (s is not null && s.name == name) return s;
         return null;
     }
 
-    private void Bind(AnimationState? state)
+    private float Rate(AnimationState s) => MathF.Max(0f, s.speed * speed);
+
+    private float ClipTime(AnimationState? s, float elapsed)
     {
-        // Bones the old clip moved go back to rest, so that a pose never leaks into a clip that leaves the bone alone.
-        foreach (var (bone, _) in _bound)
-            if (bone.Exists() && _rest.TryGetValue(bone, out var rest)) { bone.LocalPosition = rest.Position; bone.LocalRotation = rest.Rotation; }
-        _current = state;
-        if (state?.clip is null) { _bound = []; return; }
-        var list = new List<(Transform, BoneTrack)>(state.clip.Tracks.Count);
-        foreach (var track in state.clip.Tracks)
+        if (s?.clip is not { } clip) return 0f;
+        float t = MathF.Max(0f, elapsed) * Rate(s);
+        if (clip.Length <= 0f) return 0f;
+        if (s.Loops) return t % clip.Length;
+        return MathF.Min(t, clip.Length);
+    }
+
+    private void ApplyPose()
+    {
+        var state = _current;
+        if (state?.clip is not { } clip) return;
+        float time = ClipTime(state, World.Time - StateStartTime);
+        var bones = Bones(clip);
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
-            var bone = Transform.FindDeep(track.Bone);
+            var bone = bones[i];
             if (bone is null) continue;
-            if (!_rest.ContainsKey(bone)) _rest[bone] = (bone.LocalPosition, bone.LocalRotation);
-            list.Add((bone, track));
+            if (bone.Object.IsRemoved)
+            {
+                _bones.Remove(clip); // the rig changed: look the bones up again next time
+                continue;
+            }
+            var track = tracks[i];
+            if (track.TrySampleRotation(time, out var r)) bone.LocalRotation = r;
+            if (track.TrySamplePosition(time, out var p)) bone.LocalPosition = p;
         }
-        _bound = list.ToArray();
+    }
+
+    private Transform?[] Bones(AnimationClip clip)
+    {
+        if (_bones.TryGetValue(clip, out var found)) return found;
+        var tracks = clip.Tracks;
+        found = new Transform?[tracks.Count];
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var name = tracks[i].Bone;
+            found[i] = name.Contains('/') ? Transform.Find(name) : Transform.FindDeep(name);
+        }
+        _bones[clip] = found;
+        return found;
     }
 }

@@ -60,6 +60,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(this);
         Types = new ComponentTypes([typeof(World).Assembly, .. options.ComponentAssemblies]);
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
+        Animation.AnimationClip.RegisterLoader(Assets);
         Index = new ObjectIndex();
         BuildList = BuildList.Load(Assets);
         AddModule(new Ui.UiSystem(this));

@@ -10,110 +10,152 @@ public struct Particle
     public Vector3 Velocity;
     public float Age;
     public float Lifetime;
+    public float Size;
+    public Color Color;
 
-    /// <summary>0 at birth, 1 at death.</summary>
-    public readonly float Life01 => Lifetime <= 0f ? 1f : Math.Clamp(Age / Lifetime, 0f, 1f);
+    /// <summary>0 when born, 1 at the end of its life.</summary>
+    public readonly float Life => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
 
 /// <summary>
-/// A particle effect (smoke puffs, muzzle flashes, sparks): <see cref="Play"/> emits a burst and, while playing,
-/// <c>rate</c> particles a second; each flies from the object along its forward within a cone of <c>spread</c>
-/// degrees, and its size and colour go from start to end over its life. Runs on game time; the window draws it.
+/// A particle effect (an explosion, smoke, a muzzle flash): <see cref="Play"/> emits a burst and then, for
+/// <see cref="duration"/> seconds (or for as long as it plays when looping), <see cref="rate"/> particles a second.
+/// Each particle leaves the emitter within <see cref="spreadAngle"/> degrees of its forward at <see cref="speed"/>, lives
+/// <see cref="lifetime"/> seconds and goes from the start size and colour to the end ones. Particles live in world
+/// space and run on game time (they stand still while the time scale is 0). The window's renderer draws
+/// <see cref="Particles"/>; headless runs simulate them the same way.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    public int burstCount = 12;
+    public bool playOnAwake;
+    public bool loop;
+
+    /// <summary>Seconds of emission at <see cref="rate"/> after each <see cref="Play"/> (when not looping).</summary>
+    public float duration = 1f;
+
+    /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
+    public int burstCount = 20;
+
+    /// <summary>Particles a second while emitting.</summary>
     public float rate;
-    public float lifetime = 0.6f;
+
+    public float lifetime = 1f;
     public float speed = 3f;
-    public float spread = 35f;
-    public float startSize = 0.25f;
-    public float endSize = 0.05f;
-    public Color startColor = new(1f, 0.85f, 0.4f);
-    public Color endColor = new(0.4f, 0.4f, 0.4f, 0f);
-    public Vector3 gravity;
-    public bool playOnStart;
 
-    /// <summary>The most particles alive at once; further ones are not emitted.</summary>
-    public int capacity = 256;
+    /// <summary>Half-angle of the emission cone around the object's forward, in degrees: 180 sends particles every way.</summary>
+    public float spreadAngle = 180f;
 
-    private Particle[] _particles = [];
-    private int _count;
-    private float _emitDebt;
+    public float startSize = 0.5f;
+    public float endSize = 0.5f;
+    public Color startColor = Color.White;
+    public Color endColor = new(1f, 1f, 1f, 0f);
 
-    public bool IsPlaying { get; private set; }
+    /// <summary>Multiplies the world's gravity (0: particles fly straight).</summary>
+    public float gravity;
 
-    public int Count => _count;
+    public int maxParticles = 500;
 
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    private readonly List<Particle> _particles = new();
+    private bool _emitting;
+    private float _emitTime;
+    private float _owed;
 
-    public float SizeAt(in Particle p) => startSize + (endSize - startSize) * p.Life01;
+    /// <summary>The live particles.</summary>
+    public IReadOnlyList<Particle> Particles => _particles;
 
-    public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.Life01);
+    /// <summary>Emitting, or particles still alive.</summary>
+    public bool IsPlaying => _emitting || _particles.Count > 0;
 
-    /// <summary>Emits the burst and starts the continuous rate, if any.</summary>
+    public bool IsEmitting => _emitting;
+
+    /// <summary>Emits the burst and starts emitting (again, from the start, when already playing).</summary>
     public void Play()
     {
-        IsPlaying = true;
+        _emitting = true;
+        _emitTime = 0f;
+        _owed = 0f;
         Emit(burstCount);
     }
 
-    /// <summary>Stops emitting; live particles finish their lives.</summary>
-    public void Stop() => IsPlaying = false;
+    /// <summary>Stops emitting; live particles run out their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _emitting = false;
+        if (clear) _particles.Clear();
+    }
 
-    public void Clear() => _count = 0;
+    public void Clear() => _particles.Clear();
 
+    /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="maxParticles"/> alive).</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        var t = Transform;
+        var origin = t.Position;
+        var rotation = t.Rotation;
+        var random = World.Random;
+        float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        for (int i = 0; i < count && _particles.Count < Math.Max(0, maxParticles); i++)
+        {
+            // A direction uniform over the cone's cap: cos of the angle uniform in [cos spread, 1].
+            float cos = 1f - random.Value * (1f - cosSpread);
+            float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+            float around = random.Value * 2f * MathF.PI;
+            var local = new Vector3(sin * MathF.Cos(around), sin * MathF.Sin(around), cos);
+            _particles.Add(new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(local, rotation) * speed,
+                Lifetime = MathF.Max(lifetime, 0f),
+                Size = startSize,
+                Color = startColor,
+            });
+        }
+    }
+
+    // Emitters join the world's registry when created, so the renderer need not search the scene for them.
     protected internal override void OnCreated() => ParticleRegistry.Of(World).Add(this);
 
     protected internal override void OnFirstFrame()
     {
-        if (playOnStart) Play();
+        if (playOnAwake) Play();
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnFrame() => Simulate(DeltaTime);
+
+    private void Simulate(float dt)
     {
-        float dt = DeltaTime;
         if (dt <= 0f) return;
-        if (IsPlaying && rate > 0f)
+        if (_emitting)
         {
-            _emitDebt += rate * dt;
-            int n = (int)_emitDebt;
-            _emitDebt -= n;
-            Emit(n);
+            _emitTime += dt;
+            if (!loop && _emitTime >= duration) _emitting = false;
+            else if (rate > 0f)
+            {
+                _owed += rate * dt;
+                int whole = (int)_owed;
+                _owed -= whole;
+                Emit(whole);
+            }
         }
-        for (int i = 0; i < _count; i++)
+        var fall = new Vector3(0f, -9.81f * gravity, 0f) * dt;
+        for (int i = _particles.Count - 1; i >= 0; i--)
         {
-            ref var p = ref _particles[i];
+            var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i--] = _particles[--_count];
+                // Order does not matter to the renderer: the last one takes the dead one's place.
+                _particles[i] = _particles[^1];
+                _particles.RemoveAt(_particles.Count - 1);
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += fall;
             p.Position += p.Velocity * dt;
-        }
-    }
-
-    private void Emit(int n)
-    {
-        if (n <= 0) return;
-        if (_particles.Length < capacity) Array.Resize(ref _particles, Math.Max(1, capacity));
-        var origin = Transform.Position;
-        var rotation = Transform.Rotation;
-        for (int i = 0; i < n && _count < _particles.Length; i++)
-        {
-            // A direction inside the cone around forward: tilt by up to `spread`, then spin about forward.
-            float tilt = World.Random.Range(0f, spread) * MathUtil.Deg2Rad;
-            float spin = World.Random.Range(0f, 360f) * MathUtil.Deg2Rad;
-            var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(spin), MathF.Sin(tilt) * MathF.Sin(spin), MathF.Cos(tilt));
-            _particles[_count++] = new Particle
-            {
-                Position = origin,
-                Velocity = Vector3.Transform(local, rotation) * speed * World.Random.Range(0.7f, 1.15f),
-                Age = 0f,
-                Lifetime = lifetime * World.Random.Range(0.8f, 1.2f),
-            };
+            float life = p.Life;
+            p.Size = startSize + (endSize - startSize) * life;
+            p.Color = Color.Lerp(startColor, endColor, life);
+            _particles[i] = p;
         }
     }
 }

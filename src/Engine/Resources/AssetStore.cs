@@ -24,7 +24,6 @@ public sealed class AssetStore
         Register<Material>([".yaml"], static (p, s) => Material.Parse(s.Source, p));
         Register<Texture>([".png", ".jpg"], static (p, _) => new Texture(p));
         Register<Mesh>([".obj", ".yaml"], static (p, _) => new Mesh(p));
-        Register<Animation.AnimationClip>([".yaml"], static (p, s) => Animation.AnimationClip.Parse(s.Source, p));
     }
 
     public IAssetSource Source { get; }

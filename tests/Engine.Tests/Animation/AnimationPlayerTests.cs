@@ -2,106 +2,152 @@ using System.Numerics;
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
+using Ravelmoor.Engine.Scenes;
+using Ravelmoor.Engine.Tests.Physics;
 
 namespace Ravelmoor.Engine.Tests.Animation;
 
 public class AnimationPlayerTests
 {
-    private const string Wave = """
-        length: 1
-        loop: true
-        bones:
-          Bip001 Spine:
-            rotation: [[0, 0, 0, 0], [0.5, 0, 90, 0], [1, 0, 0, 0]]
+    private const string Walk = """
+        clip:
+          length: 1
+          loop: true
+          bones:
+            - bone: Spine
+              keys:
+                - { time: 0, rotation: [0, 0, 0] }
+                - { time: 1, rotation: [0, 90, 0] }
+            - bone: Hips/Leg
+              keys:
+                - { time: 0, position: [0, 0, 0] }
+                - { time: 1, position: [0, 0, 2] }
         """;
 
-    private const string Fall = """
-        length: 0.5
-        loop: false
-        bones:
-          Bip001 Spine:
-            position: [[0, 0, 0, 0], [0.5, 0, -1, 0]]
+    private const string Death = """
+        clip:
+          bones:
+            - bone: Spine
+              keys:
+                - { time: 0, rotation: [0, 0, 0] }
+                - { time: 0.5, rotation: [80, 0, 0] }
         """;
 
-    private static (World World, AnimationPlayer Player, Transform Spine) Rig()
+    private const string Soldier = """
+        object:
+          name: Soldier
+          components:
+            - type: AnimationPlayer
+              avatarName: InfantryAvatar
+              states:
+                - { name: walk, clip: anim/walk }
+                - { name: death, clip: anim/death }
+                - { name: idle }
+          children:
+            - name: Hips
+              children:
+                - name: Spine
+                - name: Leg
+        """;
+
+    private static (World World, AnimationPlayer Player, Transform Spine, Transform Leg) Rig()
     {
-        var src = new MemoryAssetSource().Add("anim/wave.yaml", Wave).Add("anim/fall.yaml", Fall);
-        var world = TestWorlds.Create(src);
-        var root = world.CreateObject("soldier");
-        var pelvis = world.CreateObject("Bip001 Pelvis", root.Transform);
-        var spine = world.CreateObject("Bip001 Spine", pelvis.Transform).Transform;
-        spine.LocalPosition = new Vector3(0, 1, 0);
-        var player = root.AddComponent<AnimationPlayer>();
-        player.states.Add(new AnimationState { name = "wave", clip = world.Assets.Load<AnimationClip>("anim/wave") });
-        player.states.Add(new AnimationState { name = "fall", clip = world.Assets.Load<AnimationClip>("anim/fall") });
-        return (world, player, spine);
+        var assets = new MemoryAssetSource()
+            .Add("anim/walk.yaml", Walk)
+            .Add("anim/death.yaml", Death)
+            .Add("templates/soldier.yaml", Soldier);
+        var world = PhysicsFixture.NewWorld(assets);
+        var soldier = world.Instantiate(world.Assets.LoadTemplate("templates/soldier")!);
+        var player = soldier.GetComponent<AnimationPlayer>()!;
+        return (world, player, soldier.Transform.FindDeep("Spine")!, soldier.Transform.Find("Hips/Leg")!);
     }
 
-    [Fact]
-    public void Clip_turns_the_named_bone_from_its_rest_pose_and_loops()
-    {
-        var (world, player, spine) = Rig();
-        using var _ = world;
-        player.Play("wave");
-        world.RunFor(0.25f, 0.05f);
-        Assert.Equal(45f, spine.LocalEulerAngles.Y, 1);
-        world.RunFor(1f, 0.05f); // a whole period later: the same pose
-        Assert.Equal(45f, spine.LocalEulerAngles.Y, 1);
-    }
+    private static float Yaw(Transform t) => MathUtil.ToEuler(t.LocalRotation).Y;
 
     [Fact]
-    public void Playing_the_current_state_does_not_restart_it_and_a_new_state_does()
+    public void Playing_the_current_state_does_not_restart_it()
     {
-        var (world, player, spine) = Rig();
-        using var _ = world;
-        player.Play("wave");
-        world.RunFor(0.3f, 0.05f);
+        var (world, player, spine, leg) = Rig();
+        using var owned = world;
+        Assert.Equal("InfantryAvatar", player.avatarName);
+        player.Play("walk");
+        world.Run(25, 0.02f); // 0.5 s
+        Assert.Equal(45f, Yaw(spine), 0);
+        Assert.Equal(1f, leg.LocalPosition.Z, 2);
         float started = player.StateStartTime;
-        player.Play("wave");
+
+        for (int i = 0; i < 12; i++) // game code asks for its walk every frame
+        {
+            player.Play("walk");
+            world.Step(0.02f);
+        }
         Assert.Equal(started, player.StateStartTime);
+        Assert.Equal(0.74f, player.StateTime, 2);
+        Assert.Equal(66.6f, Yaw(spine), 0);
 
-        player.Play("fall");
-        Assert.Equal("fall", player.CurrentState);
-        world.RunFor(2f, 0.05f); // held at the end
-        Assert.Equal(new Vector3(0, 0, 0), spine.LocalPosition);
-        Assert.Equal(0f, MathUtil.Angle(Quaternion.Identity, spine.LocalRotation), 2); // the wave's turn went back to rest
+        player.Play("death");
+        player.Play("walk"); // another state in between: walk starts over
+        Assert.Equal(0f, player.StateTime, 3);
+        Assert.Equal(0f, Yaw(spine), 1);
     }
 
     [Fact]
-    public void Unknown_state_logs_once_and_changes_nothing()
+    public void A_looping_state_wraps_a_held_one_stays_on_its_last_pose_and_both_stand_still_without_game_time()
     {
-        var (world, player, _) = Rig();
-        using var w = world;
-        player.Play("wave");
-        player.Play("dance");
-        player.Play("dance");
-        Assert.Equal("wave", player.CurrentState);
-        Assert.Single(world.Log.Lines, l => l.Contains("animation state 'dance' not found on 'soldier'"));
-    }
+        var (world, player, spine, _) = Rig();
+        using var owned = world;
+        player.Play("walk");
+        world.Run(62, 0.02f); // 1.24 s: a quarter into the second loop
+        Assert.Equal(21.6f, Yaw(spine), 0);
+        Assert.True(player.IsPlaying);
 
-    [Fact]
-    public void Pose_stands_still_at_time_scale_zero()
-    {
-        var (world, player, spine) = Rig();
-        using var _ = world;
-        player.Play("wave");
-        world.RunFor(0.2f, 0.05f);
+        player.Play("death");
+        world.Run(100, 0.02f);
+        Assert.Equal(80f, MathUtil.ToEuler(spine.LocalRotation).X, 0);
+        Assert.Equal(0.5f, player.StateTime, 3);
+        Assert.False(player.IsPlaying);
+
+        player.Play("walk");
+        world.Run(10, 0.02f);
         var pose = spine.LocalRotation;
         world.TimeScale = 0f;
-        world.RunFor(0.5f, 0.05f);
+        world.Run(30, 0.02f);
         Assert.Equal(pose, spine.LocalRotation);
     }
 
-    [Theory]
-    [InlineData("length: 1\nbones:\n  A:\n    rotation: [[0, 1, 2]]\n", "a key is [time, x, y, z]")]
-    [InlineData("length: 1\nbones:\n  A:\n    rotation: [[1, 0, 0, 0], [0, 0, 0, 0]]\n", "keys must be in time order")]
-    [InlineData("length: 0\n", "length must be above 0")]
-    [InlineData("lenght: 1\n", "unknown clip key 'lenght'")]
-    public void Bad_clip_data_is_a_clear_error(string yaml, string expected)
+    [Fact]
+    public void An_unknown_state_logs_one_line_and_changes_nothing()
     {
-        using var world = TestWorlds.Create(new MemoryAssetSource().Add("anim/bad.yaml", yaml));
-        var e = Assert.Throws<Ravelmoor.Engine.Scenes.SceneLoadException>(() => world.Assets.Load<AnimationClip>("anim/bad"));
-        Assert.Contains("anim/bad.yaml", e.Message);
-        Assert.Contains(expected, e.Message);
+        var (world, player, spine, _) = Rig();
+        using var owned = world;
+        player.Play("walk");
+        world.Run(10, 0.02f);
+        var pose = spine.LocalRotation;
+        float started = player.StateStartTime;
+
+        player.Play("infantry_02_walk");
+        player.Play("infantry_02_walk");
+        Assert.Equal(1, world.Log.Lines.Count(l => l.Contains("infantry_02_walk")));
+        Assert.Equal("walk", player.CurrentState);
+        Assert.Equal(started, player.StateStartTime);
+        Assert.Equal(pose, spine.LocalRotation);
+
+        player.Play("idle"); // a state without a clip is still a state
+        Assert.Equal("idle", player.CurrentState);
+    }
+
+    [Theory]
+    [InlineData("clip:\n  bones:\n    - bone: Spine\n      keys:\n        - { time: 1, rotation: [0, 0, 0] }\n        - { time: 0.5, rotation: [0, 0, 0] }\n", "line 6", "in order")]
+    [InlineData("clip:\n  bones:\n    - bone: Spine\n      keys:\n        - { time: 0, rotation: [0, 0] }\n", "line 5", "rotation")]
+    [InlineData("clip:\n  lenght: 1\n", "line 2", "unknown key 'lenght'")]
+    [InlineData("bones: []\n", "anim/bad.yaml", "'clip'")]
+    public void Bad_clip_data_fails_to_load_with_the_file_and_line(string yaml, string where, string what)
+    {
+        var assets = new MemoryAssetSource().Add("anim/bad.yaml", yaml);
+        using var world = PhysicsFixture.NewWorld(assets);
+        var e = Assert.Throws<SceneLoadException>(() => world.Assets.Load<AnimationClip>("anim/bad"));
+        Assert.StartsWith("anim/bad.yaml", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
     }
 }
