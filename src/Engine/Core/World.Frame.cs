@@ -66,8 +66,9 @@ public sealed partial class World
         {
             FlushStarts();
             RunList(_stepList, HookMask.PhysicsStep);
-            foreach (var m in _modules) m.Step(FixedStep);
-            foreach (var m in _modules) m.DeliverEvents();
+            // By index: a contact handler may create the first component of a subsystem, which adds its module.
+            for (int i = 0; i < _modules.Count; i++) _modules[i].Step(FixedStep);
+            for (int i = 0; i < _modules.Count; i++) _modules[i].DeliverEvents();
         }
         finally
         {

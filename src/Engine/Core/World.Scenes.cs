@@ -74,7 +74,7 @@ public sealed partial class World
         foreach (var o in staged.AllObjects) Register(o);
         RunEdited(staged.AllObjects);
         foreach (var root in staged.Roots) RunCreationHooks(root);
-        foreach (var m in _modules) m.SceneLoaded();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].SceneLoaded();
         Log.Info($"scene loaded: {name} (index {index})");
         SceneLoaded?.Invoke(ActiveScene);
     }

@@ -106,6 +106,7 @@ public sealed class NavAgent : Component
     /// <summary>Sends the agent toward <paramref name="target"/>. False when there is no walkable ground to plan on.</summary>
     public bool SetDestination(Vector3 target)
     {
+        if (!PhysicsWorld.IsFinite(target)) return false;
         _destination = target;
         var nav = Navigation ?? NavigationWorld.Of(World);
         return nav.RequestPath(this, target);

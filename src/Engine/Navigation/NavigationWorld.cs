@@ -101,7 +101,11 @@ public sealed class NavigationWorld : IWorldModule
         _agents.Add(agent);
     }
 
-    private void OnStaticLayoutChanged(Collider c) => _gridStale = true;
+    private void OnStaticLayoutChanged(Collider c)
+    {
+        // Agents are not scenery: a body-less soldier's own collider never changes the grid.
+        if (c.GetComponentInParent<NavAgent>() is null) _gridStale = true;
+    }
 
     private void EnsureGrid()
     {
@@ -197,7 +201,6 @@ public sealed class NavigationWorld : IWorldModule
             _compact = false;
         }
         if (_agents.Count == 0) return;
-        bool rebaked = _gridStale;
         EnsureGrid();
 
         // Queued searches, as many as the step allows, oldest first.
@@ -209,12 +212,12 @@ public sealed class NavigationWorld : IWorldModule
             _pathQueue.Dequeue();
         }
 
-        int n = CollectActive(rebaked);
+        int n = CollectActive();
         BuildBuckets(n);
         for (int i = 0; i < n; i++) Steer(i, dt);
     }
 
-    private int CollectActive(bool rebaked)
+    private int CollectActive()
     {
         int n = 0;
         if (_stepAgents.Length < _agents.Count)
@@ -228,7 +231,8 @@ public sealed class NavigationWorld : IWorldModule
         foreach (var a in _agents)
         {
             if (!a.IsActiveAndEnabled) continue;
-            if (rebaked && a.PathValid) RequestPath(a, a.destination, force: true);
+            // Paths planned on an older grid are planned again (walls may have come or gone).
+            if (a.PathValid && a.GridVersion != _gridVersion) RequestPath(a, a.destination, force: true);
             _stepAgents[n] = a;
             _positions[n] = WalkingPosition(a);
             maxRadius = MathF.Max(maxRadius, a.radius);

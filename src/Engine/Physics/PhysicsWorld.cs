@@ -239,7 +239,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
         if (rb.mass != rb.AppliedMass) QueueMass(rb);
 
-        if (t.Version != rb.TransformVersion)
+        if (t.Version != rb.TransformVersion && IsFinite(t.Position))
         {
             var p = t.Position;
             if (p != (Vector3)b.Position) b.Position = p;
@@ -249,6 +249,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
         if (rb.velocity != rb.WrittenVelocity)
         {
+            if (!IsFinite(rb.velocity)) rb.velocity = Vector3.Zero;
             b.Velocity = rb.velocity;
             rb.WrittenVelocity = rb.velocity;
             Wake(b);
@@ -268,11 +269,15 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         _massDirty.Add(rb);
     }
 
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static float SafeMass(float mass) => float.IsFinite(mass) ? MathF.Max(mass, MinimumMass) : 1f;
+
     private static void ApplyMass(Rigidbody rb)
     {
         rb.MassDirty = false;
         if (rb.Body is null) return;
-        float m = MathF.Max(rb.mass, MinimumMass);
+        float m = SafeMass(rb.mass);
         rb.Body.SetMassInertia(m);
         rb.AppliedMass = rb.mass;
     }
@@ -307,7 +312,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             (c.HostRigidbody is null || c.HostRigidbody.Body is not null))
         {
             // Nothing about the shape changed: a static collider may still have been moved by code.
-            if (c.HostRigidbody is null && t.Version != c.TransformVersion)
+            if (c.HostRigidbody is null && t.Version != c.TransformVersion && IsFinite(t.Position))
             {
                 c.StaticBody!.Position = t.Position;
                 c.StaticBody.Orientation = t.Rotation;
@@ -342,7 +347,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
         if (c.Shape is not null && c.HostRigidbody == rb && spec == c.AppliedSpec && c.isTrigger == c.AppliedTrigger)
         {
-            if (rb is null && t.Version != c.TransformVersion)
+            if (rb is null && t.Version != c.TransformVersion && IsFinite(t.Position))
             {
                 c.StaticBody!.Position = t.Position;
                 c.StaticBody.Orientation = t.Rotation;

@@ -30,7 +30,8 @@ public enum CollisionDetection
 /// collision on the way). A kinematic body moves only as told and pushes dynamic bodies aside.
 ///
 /// Fields are read at the start of each physics step. <see cref="velocity"/> holds the body's velocity after the last
-/// step; setting it gives the body that velocity.
+/// step; setting it gives the body that velocity. Disabling or removing the component leaves its colliders behind as
+/// static ones (a shot whose body is taken away stays where it is).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -76,10 +77,11 @@ public sealed class Rigidbody : Component
     internal Vector3 TurnVelocity;
     internal bool FrictionZeroed;
 
-    /// <summary>The body's position (its object's world position). Setting it teleports the body and the object.</summary>
+    /// <summary>The body's position (its object's world position, which follows the body after every step, or which
+    /// code has just set). Setting it teleports the body and the object.</summary>
     public Vector3 Position
     {
-        get => Body is not null ? (Vector3)Body.Position : Transform.Position;
+        get => Transform.Position;
         set
         {
             Transform.Position = value;
@@ -89,7 +91,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => Body is not null ? Quaternion.Normalize(Body.Orientation) : Transform.Rotation;
+        get => Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -104,6 +106,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 target)
     {
+        if (!PhysicsWorld.IsFinite(target)) return;
         HasMove = true;
         MoveTarget = target;
     }
@@ -111,6 +114,7 @@ public sealed class Rigidbody : Component
     /// <summary>A physics rotation: the body turns to <paramref name="target"/> during the next step.</summary>
     public void MoveRotation(Quaternion target)
     {
+        if (!float.IsFinite(target.X + target.Y + target.Z + target.W) || target.LengthSquared() < 1e-12f) return;
         HasTurn = true;
         TurnTarget = Quaternion.Normalize(target);
     }
@@ -118,8 +122,9 @@ public sealed class Rigidbody : Component
     /// <summary>Changes the velocity at the next physics step (a force acts for that one step). See <see cref="ForceMode"/>.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (!PhysicsWorld.IsFinite(force)) return;
         float step = Object.World.FixedStep;
-        float m = MathF.Max(mass, PhysicsWorld.MinimumMass);
+        float m = PhysicsWorld.SafeMass(mass);
         PendingVelocityChange += mode switch
         {
             ForceMode.Force => force / m * step,

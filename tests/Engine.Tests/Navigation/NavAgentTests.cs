@@ -150,5 +150,17 @@ public class NavAgentTests
         Assert.True(nav.FindPath(new Vector3(3, 0, -2), new Vector3(3, 0, 8), corners));
         Assert.DoesNotContain(corners, c => MathF.Abs(c.X - 3) < 1.4f && MathF.Abs(c.Z - 3) < 1.4f);
         Assert.True(corners.Count >= 2);
+
+        // An agent already on its way plans again when a wall comes up across it.
+        var agent = Soldier(world, "runner", new Vector3(-10, 0, -6), body: true);
+        world.Steps(2);
+        agent.SetDestination(new Vector3(10, 0, -6));
+        world.Steps(30);
+        Assert.Single(agent.Corners);
+        world.StaticBox("gate", new Vector3(0, 1.5f, -6), new Vector3(1, 3, 8));
+        world.Steps(2);
+        Assert.Contains(agent.Corners, c => MathF.Abs(c.Z + 6) > 4f);
+        world.Steps(400);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(10, 0, -6)) < 0.3f);
     }
 }
