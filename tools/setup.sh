@@ -3,7 +3,7 @@
 # Mesa's software OpenGL, and Xvfb for the windowed tests. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1 libxkbcommon0 fonts-dejavu-core)
+packages=(xvfb xauth libxtst6 libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxcursor1 libxi6 libxinerama1 libxrandr2 libxxf86vm1 libxkbcommon0 fonts-dejavu-core)
 
 missing=()
 for p in "${packages[@]}"; do

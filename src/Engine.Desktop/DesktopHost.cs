@@ -29,8 +29,14 @@ public sealed class DesktopOptions
     /// <summary>Start with the F3 overlay shown.</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>Draw the sun's shadows (for lights whose <c>shadows</c> flag is on).</summary>
+    public bool Shadows { get; init; } = true;
+
     /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
     public int MaxInstancesPerDraw { get; init; } = 4096;
+
+    /// <summary>More to draw in the 3D pass after the meshes, in order (particle effects).</summary>
+    public IReadOnlyList<IWorldPass> WorldPasses { get; init; } = [];
 
     /// <summary>Called before each frame's step, after the input is read (tests drive the window from here).</summary>
     public Action<DesktopFrame>? BeforeFrame { get; init; }
@@ -59,6 +65,9 @@ public sealed class DesktopFrame
     public int DrawCalls { get; internal set; }
     public int DrawnObjects { get; internal set; }
     public long DrawnTriangles { get; internal set; }
+
+    /// <summary>Renderers left out because the camera could not see them.</summary>
+    public int CulledObjects { get; internal set; }
     internal bool StopRequested { get; private set; }
 
     /// <summary>Closes the window after this frame.</summary>
@@ -101,7 +110,13 @@ public static class DesktopHost
         {
             var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
-            nint connection = open(null);
+            // A display server that was just started (a virtual one for tests) may refuse the first attempts.
+            nint connection = 0;
+            for (int attempt = 0; attempt < 10 && connection == 0; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(200);
+                connection = open(null);
+            }
             if (connection == 0)
             {
                 reason = $"cannot connect to the X display '{display}'";
@@ -187,7 +202,9 @@ public static class DesktopHost
                     world.Log.Info(audio ? "audio: device ready" : "audio: the device did not open; running silent");
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
-                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw };
+                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows };
+                _scene.Passes.Add(new ParticlePass());
+                _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
                 world.Drawing += OnDrawing;
@@ -250,6 +267,7 @@ public static class DesktopHost
                 _frame.DrawCalls = _scene.DrawCalls;
                 _frame.DrawnObjects = _scene.DrawnObjects;
                 _frame.DrawnTriangles = _scene.DrawnTriangles;
+                _frame.CulledObjects = _scene.Culled;
                 _overlay!.Draw(_frame);
                 if (_frame.Number == _screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
             }

@@ -33,8 +33,8 @@ internal sealed class Overlay(FontSet fonts)
         }
         avg = _count > 0 ? avg / _count : 0;
         var inv = CultureInfo.InvariantCulture;
-        var text = string.Format(inv, "{0:F0} fps   frame {1:F1} ms (worst {2:F1})   draw {3:F1} ms\n{4} objects   {5} draws   {6:N0} triangles",
-            avg > 0 ? 1000.0 / avg : 0, avg, worst, frame.DrawMilliseconds, frame.DrawnObjects, frame.DrawCalls, frame.DrawnTriangles);
+        var text = string.Format(inv, "{0:F0} fps   frame {1:F1} ms (worst {2:F1})   draw {3:F1} ms\n{4} objects drawn, {7} out of view   {5} draws   {6:N0} triangles",
+            avg > 0 ? 1000.0 / avg : 0, avg, worst, frame.DrawMilliseconds, frame.DrawnObjects, frame.DrawCalls, frame.DrawnTriangles, frame.CulledObjects);
         const float size = 18f;
         var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0f);
         Raylib.DrawRectangle(6, 6, (int)measure.X + 16, (int)measure.Y + 12, new Color(0, 0, 0, 170));

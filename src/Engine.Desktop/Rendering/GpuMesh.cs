@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Ravelmoor.Engine.Desktop.Rendering;
@@ -8,14 +9,20 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Mesh _mesh;
     private bool _disposed;
 
-    private GpuMesh(Mesh mesh, int triangles)
+    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius)
     {
         _mesh = mesh;
         Triangles = triangles;
+        BoundsCenter = center;
+        BoundsRadius = radius;
     }
 
     public Mesh Mesh => _mesh;
     public int Triangles { get; }
+
+    /// <summary>A sphere around the mesh in its own space, for leaving out what the camera cannot see.</summary>
+    public Vector3 BoundsCenter { get; }
+    public float BoundsRadius { get; }
 
     public static GpuMesh Upload(MeshData data)
     {
@@ -46,7 +53,17 @@ internal sealed unsafe class GpuMesh : IDisposable
             for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = (ushort)data.Indices[i];
         }
         Raylib.UploadMesh(ref mesh, false);
-        return new GpuMesh(mesh, data.TriangleCount);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in data.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var center = data.Positions.Count > 0 ? (min + max) / 2 : Vector3.Zero;
+        float radius = 0;
+        foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
+        return new GpuMesh(mesh, data.TriangleCount, center, radius);
     }
 
     public void Dispose()

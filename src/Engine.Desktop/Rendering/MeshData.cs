@@ -41,9 +41,10 @@ internal sealed class MeshData
     public static MeshData Primitive(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.Sphere => Lathe(Profile.Sphere(0.5f, 16), 24),
-        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f, 24),
-        PrimitiveShape.Capsule => Lathe(Profile.Capsule(0.25f, 1f, 8), 24),
+        // Tessellation kept modest: on a software renderer the cost of a crowd is its triangle count.
+        PrimitiveShape.Sphere => Lathe(Profile.Sphere(0.5f, 12), 20),
+        PrimitiveShape.Cylinder => Cylinder(0.5f, 1f, 20),
+        PrimitiveShape.Capsule => Lathe(Profile.Capsule(0.25f, 1f, 5), 16),
         PrimitiveShape.Plane => Plane(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "no mesh for this shape"),
     };

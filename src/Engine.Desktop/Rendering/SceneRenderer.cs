@@ -11,7 +11,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
 /// <summary>What a frame's view is: the camera's matrices and the screen.</summary>
-public readonly record struct FrameView(Camera? Camera, Matrix4x4 View, Matrix4x4 Projection, Vector2 ScreenSize);
+/// <param name="WorldToCamera">Into the camera's own left-handed space (X right, Y up, Z along the view).</param>
+/// <param name="View">Into OpenGL's eye space: the camera space with Z mirrored.</param>
+public readonly record struct FrameView(Camera? Camera, Matrix4x4 WorldToCamera, Matrix4x4 View, Matrix4x4 Projection, Vector2 ScreenSize);
 
 /// <summary>Something more the renderer draws in the 3D pass after the meshes (particle effects go here).</summary>
 public interface IWorldPass
@@ -22,7 +24,9 @@ public interface IWorldPass
 /// <summary>
 /// Draws every active mesh renderer with its world transform under the scene's light, through the main camera.
 /// Renderers that share a mesh and a texture go out in one instanced draw: the per-instance colour rides in the
-/// transform's unused fourth column, so one draw takes any mix of colours.
+/// transform's unused fourth column, so one draw takes any mix of colours. Meshes the camera cannot see are left
+/// out. With the sun's <c>shadows</c> flag on, a depth pass from the sun over a box around the camera's view gives
+/// simple shadows (casters are renderers with <c>castShadows</c>).
 /// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
 /// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
 /// </summary>
@@ -38,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragWorld;
         void main()
         {
             mat4 m = instanceTransform;
@@ -45,8 +50,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
-            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+            // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis
+            // scales: much cheaper per vertex than an inverse on a software renderer.
+            mat3 a = mat3(m);
+            vec3 s2 = vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2]));
+            fragNormal = a * (vertexNormal / max(s2, vec3(1e-8)));
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -55,7 +66,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -65,16 +81,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            float facing = dot(n, -lightDir);
+            float diffuse = max(facing, 0.0);
+            if (shadowsOn == 1 && facing > 0.0)
+            {
+                vec4 lp = lightVP * vec4(fragWorld, 1.0);
+                vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    // Four taps around the point soften the edge; the bias grows on surfaces turned from the light.
+                    float bias = mix(0.004, 0.0008, facing);
+                    float lit = 0.0;
+                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r);
+                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r);
+                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r);
+                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+                    diffuse *= lit * 0.25;
+                }
+            }
             finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse) + emission, albedo.a);
         }
         """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Shadows cover a square of this half size (world units) around the point the camera looks at.</summary>
+    private const float ShadowHalfSize = 25f;
+    private const float ShadowDepth = 60f;
+    private const int ShadowMapSize = 1024;
 
     private readonly World _world;
     private readonly RenderScene _scene;
     private readonly Shader _shader;
     private RlMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locLightVP, _locShadowsOn, _locShadowTexel;
+    private readonly Shader _depthShader;
+    private RlMaterial _depthMaterial;
+    private uint _shadowFbo, _shadowDepth;
     private readonly Dictionary<EngineMesh, GpuMesh?> _meshes = new();
     private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -95,10 +142,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locLightVP = Raylib.GetShaderLocation(_shader, "lightVP");
+        _locShadowsOn = Raylib.GetShaderLocation(_shader, "shadowsOn");
+        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+        // The shadow map rides in material slot 1; raylib binds each slot's texture to the sampler at its location.
+        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        _depthShader = Raylib.LoadShaderFromMemory(VertexShader, DepthFragmentShader);
+        if (!Raylib.IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
+        _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depthShader, "mvp");
+        _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
     }
+
+    /// <summary>Draw shadows of the sun when its <c>shadows</c> flag is on.</summary>
+    public bool Shadows { get; set; } = true;
 
     /// <summary>At most this many instances go in one draw (1: a draw per object, for comparison).</summary>
     public int MaxInstancesPerDraw { get; set; } = 4096;
@@ -110,16 +172,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long DrawnTriangles { get; private set; }
 
+    /// <summary>Renderers left out last frame because the camera could not see them.</summary>
+    public int Culled { get; private set; }
+
     public FrameView ComputeView(Vector2 screen)
     {
         var camera = _scene.MainCamera();
-        if (camera is null) return new FrameView(null, Matrix4x4.Identity, Matrix4x4.Identity, screen);
+        if (camera is null) return new FrameView(null, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, screen);
         var t = camera.Transform;
         var cameraToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
         var view = worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
-        return new FrameView(camera, view, Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip), screen);
+        return new FrameView(camera, worldToCamera, view, Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip), screen);
     }
 
     /// <summary>A right-handed OpenGL projection (depth -1..1) in System.Numerics' row-vector layout.</summary>
@@ -145,7 +210,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnTriangles = 0;
         if (view.Camera is null) return;
 
-        CollectGroups();
+        var light = _scene.MainLight();
+        var shadow = Shadows && light is not null && light.shadows && EnsureShadowMap() ? LightBox.For(light, view, ShadowHalfSize, ShadowDepth, ShadowMapSize) : (LightBox?)null;
+        CollectGroups(view, shadow);
+        if (shadow is { } box) DrawShadowMap(box);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
@@ -153,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         var viewMatrix = view.View;
         Rlgl.MultMatrixf(&viewMatrix.M11);
-        SetLight();
+        SetLight(light, shadow);
 
         // Opaque groups first, then the see-through ones over them.
         foreach (var g in _drawList) if (!g.Key.Transparent) DrawGroup(g);
@@ -173,10 +241,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void CollectGroups()
+    private void CollectGroups(in FrameView view, LightBox? shadow)
     {
-        foreach (var g in _drawList) g.Transforms.Clear();
+        foreach (var g in _drawList)
+        {
+            g.Transforms.Clear();
+            g.Casters.Clear();
+        }
         _drawList.Clear();
+        var frustum = new Frustum(view);
+        Culled = 0;
         var renderers = _scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -184,6 +258,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.mesh is null || !r.IsActiveAndEnabled) continue;
             var gpu = MeshFor(r.mesh);
             if (gpu is null) continue;
+            var m = r.Transform.LocalToWorld;
+            bool seen = frustum.MaySee(gpu, m);
+            // A caster out of view can still throw its shadow into it.
+            bool casts = shadow is { } box && r.castShadows && box.MayHold(gpu, m);
+            if (!seen) Culled++;
+            if (!seen && !casts) continue;
             var material = r.material;
             var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
             var color = r.DrawColor;
@@ -193,12 +273,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 group = new Group(key, texture ?? _white);
                 _groups[key] = group;
             }
-            if (group.Transforms.Count == 0) _drawList.Add(group);
-            var m = r.Transform.LocalToWorld;
+            if (group.Transforms.Count == 0 && group.Casters.Count == 0) _drawList.Add(group);
             m.M14 = color.R;
             m.M24 = color.G;
             m.M34 = color.B;
             m.M44 = color.A;
+            if (casts && color.A > 0.5f) group.Casters.Add(m);
+            if (!seen) continue;
             group.Transforms.Add(m);
             DrawnObjects++;
         }
@@ -206,11 +287,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawGroup(Group g)
     {
+        if (g.Transforms.Count == 0) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
         var emission = new Vector3(e.R, e.G, e.B);
         Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec3);
-        var list = CollectionsMarshal.AsSpan(g.Transforms);
+        DrawInstances(g.Key.Mesh, _material, g.Transforms);
+    }
+
+    private void DrawInstances(GpuMesh mesh, RlMaterial material, List<Matrix4x4> transforms)
+    {
+        var list = CollectionsMarshal.AsSpan(transforms);
         int chunk = Math.Max(1, MaxInstancesPerDraw);
         for (int start = 0; start < list.Length; start += chunk)
         {
@@ -218,15 +305,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
             // raylib reads matrices the other way round from System.Numerics.
             for (int i = 0; i < n; i++) _scratch[i] = Matrix4x4.Transpose(list[start + i]);
-            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(g.Key.Mesh.Mesh, _material, p, n);
+            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(mesh.Mesh, material, p, n);
             DrawCalls++;
-            DrawnTriangles += (long)g.Key.Mesh.Triangles * n;
+            DrawnTriangles += (long)mesh.Triangles * n;
         }
     }
 
-    private void SetLight()
+    private void SetLight(Light? light, LightBox? shadow)
     {
-        var light = _scene.MainLight();
         Vector3 dir, color, ambient;
         if (light is null)
         {
@@ -244,6 +330,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locShadowsOn, shadow is null ? 0 : 1, ShaderUniformDataType.Int);
+        var slot = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (shadow is { } box)
+        {
+            Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(box.ViewProjection));
+            Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+            slot.Id = _shadowDepth;
+        }
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = slot;
+    }
+
+    private bool EnsureShadowMap()
+    {
+        if (_shadowFbo != 0) return true;
+        if (_shadowFbo == 0 && _shadowDepth == uint.MaxValue) return false; // tried before and failed
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            _world.Log.Error("shadows are off: the shadow map could not be made");
+            if (depth != 0) Rlgl.UnloadTexture(depth);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            _shadowDepth = uint.MaxValue;
+            return false;
+        }
+        _shadowFbo = fbo;
+        _shadowDepth = depth;
+        return true;
+    }
+
+    /// <summary>Draws the casters' depth as the sun sees them.</summary>
+    private void DrawShadowMap(LightBox box)
+    {
+        var target = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+        };
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(box.Projection));
+        Rlgl.LoadIdentity();
+        var viewMatrix = box.View;
+        Rlgl.MultMatrixf(&viewMatrix.M11);
+        foreach (var g in _drawList)
+            if (g.Casters.Count > 0) DrawInstances(g.Key.Mesh, _depthMaterial, g.Casters);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     private GpuMesh? MeshFor(EngineMesh mesh)
@@ -311,6 +448,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Unloading the material frees its maps and our shader; its texture is raylib's own white one again.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_depthMaterial);
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadTexture(_shadowDepth);
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+        }
     }
 
     private readonly record struct GroupKey(GpuMesh Mesh, uint TextureId, Core.Color Emission, bool Transparent);
@@ -320,5 +463,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GroupKey Key { get; } = key;
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
+        public List<Matrix4x4> Casters { get; } = new();
+    }
+}
+
+/// <summary>The camera's view volume, tested against bounding spheres in camera space.</summary>
+internal readonly struct Frustum
+{
+    private readonly Matrix4x4 _toCamera;
+    private readonly float _near, _far, _tx, _ty, _nx, _ny;
+
+    public Frustum(in FrameView view)
+    {
+        var c = view.Camera!;
+        _toCamera = view.WorldToCamera;
+        _near = c.nearClip;
+        _far = c.farClip;
+        float aspect = view.ScreenSize.Y > 0 ? view.ScreenSize.X / view.ScreenSize.Y : 16f / 9f;
+        _ty = MathF.Tan(c.fieldOfView * MathUtil.Deg2Rad / 2f);
+        _tx = _ty * aspect;
+        _nx = MathF.Sqrt(1 + _tx * _tx);
+        _ny = MathF.Sqrt(1 + _ty * _ty);
+    }
+
+    public bool MaySee(GpuMesh mesh, in Matrix4x4 world) => MaySee(mesh.BoundsCenter, mesh.BoundsRadius, world);
+
+    /// <summary>Whether a sphere in an object's own space, placed by <paramref name="world"/>, may be in view.</summary>
+    public bool MaySee(Vector3 localCenter, float localRadius, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(localCenter, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float r = localRadius * scale;
+        var p = Vector3.Transform(center, _toCamera);
+        if (p.Z + r < _near || p.Z - r > _far) return false;
+        if ((p.X - p.Z * _tx) / _nx > r || (-p.X - p.Z * _tx) / _nx > r) return false;
+        if ((p.Y - p.Z * _ty) / _ny > r || (-p.Y - p.Z * _ty) / _ny > r) return false;
+        return true;
+    }
+}
+
+/// <summary>The box the sun's shadows are drawn for: around the point the camera looks at, along the light.</summary>
+internal readonly struct LightBox
+{
+    private readonly Matrix4x4 _toLight;
+    private readonly float _half, _depth;
+
+    private LightBox(Matrix4x4 toLight, float half, float depth)
+    {
+        _toLight = toLight;
+        _half = half;
+        _depth = depth;
+        // Into OpenGL's eye space (Z mirrored), then an orthographic box.
+        View = toLight * Matrix4x4.CreateScale(1, 1, -1);
+        Projection = new Matrix4x4(
+            1f / half, 0, 0, 0,
+            0, 1f / half, 0, 0,
+            0, 0, -1f / depth, 0,
+            0, 0, 0, 1);
+        ViewProjection = View * Projection;
+    }
+
+    public Matrix4x4 View { get; }
+    public Matrix4x4 Projection { get; }
+    public Matrix4x4 ViewProjection { get; }
+
+    public static LightBox For(Light light, in FrameView view, float half, float depth, int mapSize)
+    {
+        var camera = view.Camera!.Transform;
+        var focus = camera.Position + camera.Forward * MathF.Min(half * 0.6f, view.Camera.farClip);
+        // The box moves in whole texels across the light, so that shadow edges do not crawl as the camera moves.
+        var rotation = light.Transform.Rotation;
+        var across = Vector3.Transform(focus, Quaternion.Conjugate(rotation));
+        float texel = 2f * half / mapSize;
+        across.X = MathF.Round(across.X / texel) * texel;
+        across.Y = MathF.Round(across.Y / texel) * texel;
+        focus = Vector3.Transform(across, rotation);
+        var lightToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(focus);
+        Matrix4x4.Invert(lightToWorld, out var toLight);
+        return new LightBox(toLight, half, depth);
+    }
+
+    public bool MayHold(GpuMesh mesh, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(mesh.BoundsCenter, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float r = mesh.BoundsRadius * scale;
+        var p = Vector3.Transform(center, _toLight);
+        return MathF.Abs(p.X) < _half + r && MathF.Abs(p.Y) < _half + r && MathF.Abs(p.Z) < _depth + r;
     }
 }

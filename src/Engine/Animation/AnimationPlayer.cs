@@ -8,6 +8,7 @@ namespace Ravelmoor.Engine.Animation;
 /// passed over. Playing the state that is already current does not restart it; an unknown state name logs one line
 /// (once per name) and changes nothing. States run on game time: they stand still while the time scale is 0.
 /// The pose is applied after the frame's per-frame hooks, so it shows what game code played in that frame.
+/// A player with no states at all only keeps track of the state names it is asked for.
 /// </summary>
 public class AnimationPlayer : Component
 {
@@ -64,7 +65,8 @@ public class AnimationPlayer : Component
     {
         if (state == CurrentState) return;
         var found = FindState(state);
-        if (found is null)
+        // A player with no states at all (a rig without clips) only keeps track of the names it is asked for.
+        if (found is null && states.Count > 0)
         {
             if (_reportedUnknown.Add(state ?? "")) Log.Info($"animation state '{state}' not found on '{Name}'");
             return;

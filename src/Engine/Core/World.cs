@@ -48,6 +48,7 @@ public sealed partial class World : IDisposable
     private long _nextOrder = 1;
     private bool _listsNeedCompaction;
     private bool _inStep;
+    private bool _inEditedPass;
 
     public World(WorldOptions? options = null)
     {
@@ -339,7 +340,14 @@ public sealed partial class World : IDisposable
         if (obj.Transform.Parent is null) { if (!_roots.Contains(obj)) _roots.Add(obj); }
         else _roots.Remove(obj);
         if (now == obj.ActiveInHierarchyRaw) return;
+        if (_inEditedPass) { SetActiveRaw(obj, now); return; } // the creation pass that follows brings them up
         if (now) Activate(obj); else Deactivate(obj);
+    }
+
+    private static void SetActiveRaw(SceneObject obj, bool parentActive)
+    {
+        obj.SetActiveInHierarchyRaw(parentActive && obj.ActiveSelf);
+        foreach (var child in obj.Transform.Children) SetActiveRaw(child.Object, obj.ActiveInHierarchyRaw);
     }
 
     private void Activate(SceneObject obj)
@@ -410,9 +418,18 @@ public sealed partial class World : IDisposable
 
     internal void RunEdited(IReadOnlyList<SceneObject> objects)
     {
-        foreach (var o in objects)
-            foreach (var c in o.Components.ToArray())
-                Guard(c, static x => x.OnEdited(), "OnEdited");
+        bool outer = _inEditedPass;
+        _inEditedPass = true;
+        try
+        {
+            foreach (var o in objects)
+                foreach (var c in o.Components.ToArray())
+                    Guard(c, static x => x.OnEdited(), "OnEdited");
+        }
+        finally
+        {
+            _inEditedPass = outer;
+        }
     }
 
     // ---- guarded calls: a failing component logs and the frame goes on ----

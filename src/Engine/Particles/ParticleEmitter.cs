@@ -113,6 +113,9 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    // Emitters join the world's registry when created, so the renderer need not search the scene for them.
+    protected internal override void OnCreated() => ParticleRegistry.Of(World).Add(this);
+
     protected internal override void OnFirstFrame()
     {
         if (playOnAwake) Play();

@@ -22,6 +22,7 @@ public sealed class UiSystem : IWorldModule
     private readonly List<TargetMarker> _markers = new();
     private readonly Dictionary<int, PointerTrack> _pointers = new();
     private readonly List<UiElement> _order = new();
+    private readonly List<UiElement> _frameOrder = new();
     private readonly List<int> _gone = new();
 
     public UiSystem(World world) => _world = world;
@@ -134,9 +135,10 @@ public sealed class UiSystem : IWorldModule
     }
 
     /// <summary>The topmost widget under a canvas point that takes the pointer.</summary>
-    public UiElement? HitTest(Vector2 canvasPoint)
+    public UiElement? HitTest(Vector2 canvasPoint) => HitTest(DrawOrder(), canvasPoint);
+
+    private static UiElement? HitTest(IReadOnlyList<UiElement> order, Vector2 canvasPoint)
     {
-        var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var e = order[i];
@@ -154,6 +156,8 @@ public sealed class UiSystem : IWorldModule
         if (_elements.Count == 0 && _pointers.Count == 0) return;
 
         if (FocusedField is { } f && !f.IsActiveAndEnabled) SetFocus(null);
+        _frameOrder.Clear();
+        _frameOrder.AddRange(DrawOrder());
 
         // The mouse, then each finger.
         var mouse = ScreenToCanvas(input.PointerPosition);
@@ -207,28 +211,25 @@ public sealed class UiSystem : IWorldModule
         }
         bool moved = pos != track.Position;
         track.Position = pos;
-        var hit = HitTest(pos)?.Object;
+        var hit = HitTest(_frameOrder, pos)?.Object;
         Hover(track, hit, pos);
 
         for (int b = 0; b < 3; b++)
         {
+            // Within one frame a button may have gone up and down again (or down and up: a quick click).
+            if (up[b] && track.Presses[b] is not null) Release(track, b, hit, pos);
+            if (down[b]) Press(track, b, hit, pos);
             var press = track.Presses[b];
-            if (down[b])
-            {
-                if (press is not null) Release(track, b, hit, pos); // a lost release: finish the old press first
-                Press(track, b, hit, pos);
-                press = track.Presses[b];
-            }
-            else if (moved && press?.DragTarget is { } drag && Live(drag))
-            {
+            if (press is null) continue;
+            if (!held[b]) Release(track, b, hit, pos);
+            else if (moved && !down[b] && press.DragTarget is { } drag && Live(drag))
                 Deliver<IDragHandler>(drag, Data(track, b, pos, press.PressPosition, hit), static (h, e) => h.OnDrag(e));
-            }
-            if ((up[b] || !held[b]) && press is not null) Release(track, b, hit, pos);
         }
     }
 
     private void Press(PointerTrack track, int b, SceneObject? hit, Vector2 pos)
     {
+        if (track.Presses[b] is not null) Release(track, b, hit, pos); // its release was never seen
         var press = new PressInfo(pos)
         {
             DownTarget = FindHandler<IPointerDownHandler>(hit),

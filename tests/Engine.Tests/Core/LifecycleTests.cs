@@ -45,6 +45,28 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Object_switched_on_in_the_editing_step_is_created_in_the_creation_pass_in_file_order()
+    {
+        const string yaml = """
+            objects:
+              - name: Parent
+                components:
+                  - type: ActivatorOnEdit
+                children:
+                  - name: Mesh
+                    active: false
+                    components:
+                      - type: Recorder
+              - name: Other
+                components:
+                  - type: Recorder
+            """;
+        using var world = TestWorlds.WithScenes(("s", yaml));
+        world.LoadSceneNow("s");
+        Assert.Equal(["Parent.edited", "Mesh.edited", "Other.edited", "Parent.created", "Parent.enabled", "Mesh.created", "Mesh.enabled", "Other.created", "Other.enabled"], _journal);
+    }
+
+    [Fact]
     public void Every_object_is_bound_before_the_first_creation_hook()
     {
         const string yaml = """

@@ -41,3 +41,13 @@ public class ReferenceReader : Component
 
     protected internal override void OnCreated() => seen = other is null ? "null" : other.label;
 }
+
+/// <summary>Switches its first child on at load time, as a view refresh does in the editing step.</summary>
+public class ActivatorOnEdit : Recorder
+{
+    protected internal override void OnEdited()
+    {
+        base.OnEdited();
+        Transform.GetChild(0).Object.SetActive(true);
+    }
+}

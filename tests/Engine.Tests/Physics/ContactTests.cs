@@ -183,6 +183,30 @@ public class ContactTests
         Assert.Equal(3, world.Physics().ActiveColliderCount); // ground, a and c remain
     }
 
+    [Fact]
+    public void A_trigger_handler_may_bring_the_first_agent_into_the_world()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var pad = world.StaticBox("pad", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+        pad.GetComponent<BoxCollider>()!.isTrigger = true;
+        pad.AddComponent<SpawnOnEntry>();
+        world.BodyBox("player", new Vector3(0, 3, 0));
+
+        world.Steps(60); // the spawn adds the navigation module while the physics events are being delivered
+        Assert.NotNull(world.GetModule<Ravelmoor.Engine.Navigation.NavigationWorld>());
+        Assert.NotNull(world.Find("spawned"));
+        Assert.Empty(world.Log.Errors);
+    }
+
+    private sealed class SpawnOnEntry : Component
+    {
+        protected internal override void OnTriggerEntered(Collider other)
+        {
+            if (World.Find("spawned") is null) World.CreateObject("spawned").AddComponent<Ravelmoor.Engine.Navigation.NavAgent>();
+        }
+    }
+
     private sealed class KillOnContact : Component
     {
         public int Kills;

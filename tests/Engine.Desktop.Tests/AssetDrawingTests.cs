@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Rendering;
+using Ravelmoor.Engine.Resources;
+using Ravelmoor.Engine.Ui;
+
+namespace Ravelmoor.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class AssetDrawingTests
+{
+    // A camera looking along +Z under flat white light (no sun's share), so surfaces show their own colours:
+    // a cube with a textured material on the left, a quad from an OBJ file on the right, the texture as a UI image.
+    private const string Scene = """
+        objects:
+          - name: Camera
+            position: [0, 0, -5]
+            components:
+              - type: Camera
+                clearColor: "#000000"
+          - name: Sun
+            components:
+              - type: Light
+                intensity: 0
+                ambient: [1, 1, 1]
+          - name: Checker
+            position: [-1.5, 0, 0]
+            scale: [2, 2, 2]
+            components:
+              - type: MeshRenderer
+                mesh: cube
+                material: materials/checker
+          - name: Quad
+            position: [1.5, -0.5, 0]
+            scale: [1.5, 1.5, 1.5]
+            components:
+              - type: MeshRenderer
+                mesh: meshes/quad
+                color: [0, 1, 0]
+          - name: Picture
+            components:
+              - type: Image
+                anchor: [1, 0]
+                pivot: [1, 0]
+                size: [128, 128]
+                texture: textures/checker
+        """;
+
+    // Facing -Z (toward the camera), written counter-clockwise as a right-handed tool writes it.
+    private const string QuadObj = """
+        v 0 0 0
+        v 0 1 0
+        v 1 1 0
+        v 1 0 0
+        f 1 2 3 4
+        """;
+
+    [DisplayFact]
+    public void Textured_materials_obj_meshes_and_ui_images_from_assets_are_drawn()
+    {
+        var dir = Directory.CreateTempSubdirectory("ravelmoor-assets-").FullName;
+        try
+        {
+            var assets = Path.Combine(dir, "assets");
+            foreach (var sub in new[] { "scenes", "materials", "meshes", "textures", "fonts" }) Directory.CreateDirectory(Path.Combine(assets, sub));
+            foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
+                File.Copy(font, Path.Combine(assets, "fonts", Path.GetFileName(font)));
+            File.WriteAllText(Path.Combine(assets, "scenes", "build.yaml"), "scenes:\n  - shapes\n");
+            File.WriteAllText(Path.Combine(assets, "scenes", "shapes.yaml"), Scene);
+            File.WriteAllText(Path.Combine(assets, "materials", "checker.yaml"), "color: [1, 1, 1]\ntexture: textures/checker.png\n");
+            File.WriteAllText(Path.Combine(assets, "meshes", "quad.obj"), QuadObj);
+            var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
+            Assert.True(Raylib.ExportImage(checker, Path.Combine(assets, "textures", "checker.png")));
+            Raylib.UnloadImage(checker);
+
+            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(assets), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            world.LoadSceneNow("shapes");
+            var shot = Path.Combine(dir, "shot.png");
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
+            Assert.Empty(world.Log.Errors);
+
+            var picture = new Picture(shot);
+            var screen = new Vector2(picture.Width, picture.Height);
+            var camera = Camera.Main(world)!;
+            UiRect Around(Vector3 p, float half)
+            {
+                var s = camera.WorldToScreenPoint(p, screen);
+                return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
+            }
+            bool IsRed((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
+            bool IsWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+            // The cube's face shows both colours of the texture.
+            var face = Around(new Vector3(-1.5f, 0, -1), 60);
+            Assert.True(picture.Count(face, IsRed) > 500 && picture.Count(face, IsWhite) > 500, "the checker texture is not on the cube");
+
+            // The OBJ quad spans x 0..1.5 after the mirror into the left-handed world: right of the middle, green.
+            var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
+            Assert.True(quad.X > screen.X / 2);
+            Assert.Equal((int)(quad.Width * quad.Height), picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
+
+            // The UI image in the top right corner.
+            var image = world.Find("Picture")!.GetComponent<Ravelmoor.Engine.Ui.Image>()!.ReferenceRect;
+            Assert.True(picture.Count(image, IsRed) > 4000 && picture.Count(image, IsWhite) > 4000, "the UI image is not drawn");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

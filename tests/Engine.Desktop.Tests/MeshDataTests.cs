@@ -1,0 +1,120 @@
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Desktop.Rendering;
+using Ravelmoor.Engine.Rendering;
+
+namespace Ravelmoor.Engine.Desktop.Tests;
+
+public class MeshDataTests
+{
+    /// <summary>How a triangle faces: its left-handed front normal (stored clockwise seen from the front).</summary>
+    private static Vector3 Front(MeshData m, int t)
+    {
+        var a = m.Positions[m.Indices[t * 3]];
+        var b = m.Positions[m.Indices[t * 3 + 1]];
+        var c = m.Positions[m.Indices[t * 3 + 2]];
+        return Vector3.Cross(c - a, b - a);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cube, 1f, 1f)]
+    [InlineData(PrimitiveShape.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, 1f, 1f)]
+    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f)]
+    [InlineData(PrimitiveShape.Plane, 1f, 0f)]
+    public void Primitives_have_their_documented_size_and_every_triangle_faces_out_along_its_normals(PrimitiveShape shape, float width, float height)
+    {
+        var m = MeshData.Primitive(shape);
+        var min = m.Positions.Aggregate(Vector3.Min);
+        var max = m.Positions.Aggregate(Vector3.Max);
+        Assert.Equal(width, max.X - min.X, 3);
+        Assert.Equal(width, max.Z - min.Z, 3);
+        Assert.Equal(height, max.Y - min.Y, 3);
+        Assert.Equal(Vector3.Zero, (min + max) / 2, new ApproxVector());
+        int faced = 0;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var front = Front(m, t);
+            if (front.LengthSquared() < 1e-12f) continue;
+            var n = m.Normals[m.Indices[t * 3]] + m.Normals[m.Indices[t * 3 + 1]] + m.Normals[m.Indices[t * 3 + 2]];
+            Assert.True(Vector3.Dot(front, n) > 0, $"{shape} triangle {t} is wound inward");
+            faced++;
+        }
+        Assert.True(faced >= 2);
+    }
+
+    [Fact]
+    public void An_obj_file_reads_polygons_as_fans_with_negative_indices_and_its_x_mirrored_into_the_left_handed_world()
+    {
+        // A unit quad in the XY plane facing +Z (counter-clockwise seen from +Z), with normals, then a triangle
+        // written with relative indices and no normals.
+        const string obj = """
+            # quad
+            v 0 0 0
+            v 1 0 0
+            v 1 1 0
+            v 0 1 0
+            vt 0 0
+            vt 1 1
+            vn 0 0 1
+            f 1/1/1 2/1/1 3/2/1 4/2/1
+            v 0 0 1
+            v 0 1 1
+            v 0 0 2
+            f -3 -2 -1
+            o ignored lines
+            """;
+        var m = MeshData.ReadObj(obj, "quad.obj");
+        Assert.Equal(3, m.TriangleCount);
+        Assert.Equal(new Vector3(-1, 0, 0), m.Positions[m.Indices[1]]);   // x mirrored
+        Assert.Equal(new Vector3(0, 0, 1), m.Normals[m.Indices[0]]);
+        Assert.Equal(new Vector2(1, 0), m.TexCoords[m.Indices[2]]);       // v flipped for the top-left origin
+        Assert.Equal(4, m.Indices.Take(6).Distinct().Count());            // shared corners are one vertex
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var n = m.Normals[m.Indices[t * 3]];
+            Assert.True(Vector3.Dot(Front(m, t), n) > 0, $"triangle {t} faces away from its normal");
+        }
+    }
+
+    [Theory]
+    [InlineData("v 0 0 0\nf 1 2 3", "out of range")]
+    [InlineData("v 0 0 0\nv 1 0 0\nf 1 2", "at least 3 corners")]
+    [InlineData("v 0 zero 0", "not a number")]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 0 2", "bad index")]
+    [InlineData("v 0 0 0", "no faces")]
+    public void A_broken_obj_file_is_a_clear_error(string obj, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => MeshData.ReadObj(obj, "bad.obj"));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("bad.obj", e.Message);
+    }
+
+    private sealed class ApproxVector : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+public class FrustumTests
+{
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]      // ahead
+    [InlineData(0, 0, -10, 0.5f, false)]    // behind
+    [InlineData(0, 0, 0.1f, 0.5f, true)]    // round the near plane, partly in front
+    [InlineData(30, 0, 10, 0.5f, false)]    // far to the right
+    [InlineData(-30, 0, 10, 0.5f, false)]   // far to the left
+    [InlineData(0, 30, 10, 0.5f, false)]    // far above
+    [InlineData(11, 0, 10, 2f, true)]       // centre just out to the right, but big enough to reach in
+    [InlineData(0, 0, 2000, 1f, false)]     // past the far plane
+    public void Spheres_out_of_the_view_are_left_out_and_those_reaching_in_are_kept(float x, float y, float z, float scale, bool seen)
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, LogToFile = false, DataDirectory = Path.GetTempPath() });
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        var view = new FrameView(camera, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, new Vector2(1280, 720));
+        var frustum = new Frustum(view);
+        var worldMatrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(seen, frustum.MaySee(Vector3.Zero, 0.5f, worldMatrix));
+    }
+}

@@ -1,0 +1,73 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Particles;
+using Ravelmoor.Engine.Resources;
+using Ravelmoor.Engine.Ui;
+
+namespace Ravelmoor.Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class ParticleDrawingTests
+{
+    // A black view with one emitter in the middle throwing green particles toward the right.
+    private const string Scene = """
+        objects:
+          - name: Camera
+            position: [0, 0, -6]
+            components:
+              - type: Camera
+                clearColor: "#000000"
+          - name: Sun
+            components:
+              - type: Light
+                intensity: 0
+                ambient: [1, 1, 1]
+          - name: Sparks
+            rotation: [0, 90, 0]
+            components:
+              - type: ParticleEmitter
+                playOnAwake: true
+                loop: true
+                burstCount: 60
+                rate: 60
+                lifetime: 5
+                speed: 1
+                spreadAngle: 10
+                startSize: 0.2
+                endSize: 0.2
+                startColor: "#00FF00"
+                endColor: "#00FF00"
+        """;
+
+    [DisplayFact]
+    public void Live_particles_are_drawn_where_they_fly()
+    {
+        var dir = Directory.CreateTempSubdirectory("ravelmoor-particles-").FullName;
+        try
+        {
+            var assets = Path.Combine(dir, "assets");
+            Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+            Directory.CreateDirectory(Path.Combine(assets, "fonts"));
+            foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
+                File.Copy(font, Path.Combine(assets, "fonts", Path.GetFileName(font)));
+            File.WriteAllText(Path.Combine(assets, "scenes", "build.yaml"), "scenes: [sparks]\n");
+            File.WriteAllText(Path.Combine(assets, "scenes", "sparks.yaml"), Scene);
+            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(assets), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            world.LoadSceneNow("sparks");
+            var shot = Path.Combine(dir, "shot.png");
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 60, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false, Shadows = false }));
+            Assert.Empty(world.Log.Errors);
+            Assert.NotEmpty(world.FindComponent<ParticleEmitter>()!.Particles);
+
+            var picture = new Picture(shot);
+            bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 80 && c.B < 80;
+            var right = new UiRect(picture.Width / 2f, 0, picture.Width / 2f, picture.Height);
+            var left = new UiRect(0, 0, picture.Width / 2f - 20, picture.Height);
+            Assert.True(picture.Count(right, Green) > 200, "no particles drawn on the right, where they fly");
+            Assert.Equal(0, picture.Count(left, Green));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
