@@ -1,4 +1,5 @@
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Particles;
 using Ravelmoor.Engine.Rendering;
 
 namespace Ravelmoor.Game.Units;
@@ -7,13 +8,14 @@ namespace Ravelmoor.Game.Units;
 /// Flashes a unit bright for a moment whenever its hit points fall. Projectiles lower <c>hitPoints</c> directly and the
 /// take-damage state is never played, so this watches the number instead of waiting for a call. The flash swaps the
 /// materials of the unit's visible meshes for a glowing one and puts them back after <see cref="flashTime"/> seconds
-/// of real time, so that a flash ends even while the game is frozen.
+/// of real time, so that a flash ends even while the game is frozen. <see cref="sparks"/>, when set, bursts at each hit.
 /// </summary>
 public class HitFlash : Component
 {
     public float flashTime = 0.1f;
     public Color flashColor = new(1f, 0.96f, 0.9f);
     public Color flashEmission = new(0.9f, 0.75f, 0.6f);
+    public ParticleEmitter? sparks;
 
     private readonly List<(MeshRenderer Renderer, Material? Material)> _saved = new();
     private AI_Behavior? _unit;
@@ -43,6 +45,7 @@ public class HitFlash : Component
 
     private void Flash()
     {
+        sparks.Live()?.Play();
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
         _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };

@@ -138,7 +138,7 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
-    public void A_unit_flashes_when_its_hit_points_fall_and_returns_to_its_look()
+    public void A_unit_flashes_and_sparks_when_its_hit_points_fall_and_returns_to_its_look()
     {
         var raider = Spawn("templates/enemies/raider");
         _world.Step(1f / 60f);
@@ -149,6 +149,7 @@ public class CharacterTests : IDisposable
         unit.hitPoints -= 3;
         _world.Step(1f / 60f);
         Assert.All(visible, r => Assert.True(r.material is { Emission.R: > 0.5f }, $"{r.Object.Name} did not flash"));
+        Assert.NotEmpty(raider.Transform.Find("Sparks")!.Object.GetComponent<Engine.Particles.ParticleEmitter>()!.Particles);
         Assert.Equal(new Color(0, 0, 0, 0.35f), raider.Transform.Find("Shadow")!.Object.GetComponent<MeshRenderer>()!.DrawColor);
 
         // The flash ends in real time, so that it ends on a frozen screen too.
