@@ -96,6 +96,7 @@ public class LevelPlayTests
 
         Assert.Equal(0f, run.World.TimeScale);
         Assert.True(run.World.Log.Contains("collidedRaider"));
+        Assert.Equal(20, run.Soldier.hitPoints); // its reach is shorter than the gap the bodies leave: it touched, it never struck
         Assert.True(run.Find("ResultScreen/GameOverButton").ActiveSelf);
         Assert.False(run.Find("ResultScreen/NextLevelButton").ActiveSelf);
         Assert.False(run.Find("ResultScreen/Paused").ActiveSelf); // a lost level cannot be resumed
