@@ -142,9 +142,11 @@ public class AI_Behavior : Component
 
     // ---- target search and approach ----
 
-    /// <summary>Picks a random live candidate bearing <see cref="attackingTag"/> closer than <see cref="searchDistance"/>.
-    /// With none the target stays as it was.</summary>
-    public virtual void find()
+    /// <summary>Fills <see cref="objs"/> with every active object bearing the attacking tag and
+    /// <see cref="attackableEnemies"/> with those closer than <paramref name="radius"/> that have a live behaviour,
+    /// in the order of the tag query.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(objs), nameof(attackableEnemies))]
+    protected void CollectCandidates(float radius)
     {
         objs = World.FindAllWithTag(attackingTag);
         attackableEnemies = new List<SceneObject>();
@@ -153,8 +155,15 @@ public class AI_Behavior : Component
         {
             var unit = o.GetComponent<AI_Behavior>();
             if (unit is null) continue;
-            if (Vector3.Distance(o.Transform.Position, here) < searchDistance && unit.hitPoints >= 1) attackableEnemies.Add(o);
+            if (Vector3.Distance(o.Transform.Position, here) < radius && unit.hitPoints >= 1) attackableEnemies.Add(o);
         }
+    }
+
+    /// <summary>Picks a random live candidate bearing <see cref="attackingTag"/> closer than <see cref="searchDistance"/>.
+    /// With none the target stays as it was.</summary>
+    public virtual void find()
+    {
+        CollectCandidates(searchDistance);
         if (attackableEnemies.Count == 0) return;
         enemyTarget = attackableEnemies[World.Random.Range(0, attackableEnemies.Count)];
         enemyLastPosition = enemyTarget.Transform.Position;

@@ -87,15 +87,7 @@ public class Player_Script : AI_Behavior
     /// <summary>The nearest living enemy within 100 units becomes the target; "attack" once it is within reach.</summary>
     public override void find()
     {
-        objs = World.FindAllWithTag(attackingTag);
-        attackableEnemies = new List<SceneObject>();
-        var here = Transform.Position;
-        foreach (var o in objs)
-        {
-            var unit = o.GetComponent<AI_Behavior>();
-            if (unit is null) continue;
-            if (Vector3.Distance(o.Transform.Position, here) < SearchRadius && unit.hitPoints >= 1) attackableEnemies.Add(o);
-        }
+        CollectCandidates(SearchRadius);
         if (attackableEnemies.Count > 0) enemyTarget = GetClosestEnemy(attackableEnemies);
         if (canAttackEnemy()) status = "attack";
     }
