@@ -59,24 +59,17 @@ public class AssetDrawingTests
     [DisplayFact]
     public void Textured_materials_obj_meshes_and_ui_images_from_assets_are_drawn()
     {
-        var dir = Directory.CreateTempSubdirectory("ravelmoor-assets-").FullName;
-        try
+        using var files = new TempAssets("shapes", Scene);
         {
-            var assets = Path.Combine(dir, "assets");
-            foreach (var sub in new[] { "scenes", "materials", "meshes", "textures", "fonts" }) Directory.CreateDirectory(Path.Combine(assets, sub));
-            foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
-                File.Copy(font, Path.Combine(assets, "fonts", Path.GetFileName(font)));
-            File.WriteAllText(Path.Combine(assets, "scenes", "build.yaml"), "scenes:\n  - shapes\n");
-            File.WriteAllText(Path.Combine(assets, "scenes", "shapes.yaml"), Scene);
-            File.WriteAllText(Path.Combine(assets, "materials", "checker.yaml"), "color: [1, 1, 1]\ntexture: textures/checker.png\n");
-            File.WriteAllText(Path.Combine(assets, "meshes", "quad.obj"), QuadObj);
+            files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
+            files.Write("meshes/quad.obj", QuadObj);
             var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
-            Assert.True(Raylib.ExportImage(checker, Path.Combine(assets, "textures", "checker.png")));
+            Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
             Raylib.UnloadImage(checker);
 
-            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(assets), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
             world.LoadSceneNow("shapes");
-            var shot = Path.Combine(dir, "shot.png");
+            var shot = Path.Combine(files.Root, "shot.png");
             Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
             Assert.Empty(world.Log.Errors);
 
@@ -103,10 +96,6 @@ public class AssetDrawingTests
             // The UI image in the top right corner.
             var image = world.Find("Picture")!.GetComponent<Ravelmoor.Engine.Ui.Image>()!.ReferenceRect;
             Assert.True(picture.Count(image, IsRed) > 4000 && picture.Count(image, IsWhite) > 4000, "the UI image is not drawn");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
         }
     }
 }

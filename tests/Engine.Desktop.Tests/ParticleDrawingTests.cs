@@ -41,19 +41,11 @@ public class ParticleDrawingTests
     [DisplayFact]
     public void Live_particles_are_drawn_where_they_fly()
     {
-        var dir = Directory.CreateTempSubdirectory("ravelmoor-particles-").FullName;
-        try
+        using var files = new TempAssets("sparks", Scene);
         {
-            var assets = Path.Combine(dir, "assets");
-            Directory.CreateDirectory(Path.Combine(assets, "scenes"));
-            Directory.CreateDirectory(Path.Combine(assets, "fonts"));
-            foreach (var font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
-                File.Copy(font, Path.Combine(assets, "fonts", Path.GetFileName(font)));
-            File.WriteAllText(Path.Combine(assets, "scenes", "build.yaml"), "scenes: [sparks]\n");
-            File.WriteAllText(Path.Combine(assets, "scenes", "sparks.yaml"), Scene);
-            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(assets), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
             world.LoadSceneNow("sparks");
-            var shot = Path.Combine(dir, "shot.png");
+            var shot = Path.Combine(files.Root, "shot.png");
             Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 60, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false, Shadows = false }));
             Assert.Empty(world.Log.Errors);
             Assert.NotEmpty(world.FindComponent<ParticleEmitter>()!.Particles);
@@ -64,10 +56,6 @@ public class ParticleDrawingTests
             var left = new UiRect(0, 0, picture.Width / 2f - 20, picture.Height);
             Assert.True(picture.Count(right, Green) > 200, "no particles drawn on the right, where they fly");
             Assert.Equal(0, picture.Count(left, Green));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
         }
     }
 }
