@@ -17,10 +17,10 @@ public sealed class BoxCollider : Collider
         _seenSize = size;
     }
 
-    internal override ShapeSpec Spec(Vector3 scale) =>
+    internal override ShapeDesc Describe(Vector3 scale) =>
         new(1, Vector3.Max(Abs(size * scale), new Vector3(1e-4f)), 0f, 0f, 0, center * scale, Quaternion.Identity);
 
-    internal override RigidBodyShape CreateShape(in ShapeSpec spec) => new BoxShape(spec.Size.X, spec.Size.Y, spec.Size.Z);
+    internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new BoxShape(desc.Size.X, desc.Size.Y, desc.Size.Z);
 
     internal override Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -22,13 +22,13 @@ public sealed class CapsuleCollider : Collider
         _seen = (radius, height, direction);
     }
 
-    internal override ShapeSpec Spec(Vector3 scale)
+    internal override ShapeDesc Describe(Vector3 scale)
     {
         var (r, length) = WorldSize(scale);
         return new(3, Vector3.Zero, r, length, Axis, center * scale, AxisTurn(Axis));
     }
 
-    internal override RigidBodyShape CreateShape(in ShapeSpec spec) => new CapsuleShape(spec.Radius, spec.Length);
+    internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new CapsuleShape(desc.Radius, desc.Length);
 
     internal override Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -26,7 +26,7 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal Rigidbody? HostRigidbody;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
-    internal ShapeSpec AppliedSpec;
+    internal ShapeDesc AppliedDesc;
     internal Vector3 AppliedScale;
     private protected bool _seenTrigger;
     private protected Vector3 _seenCenter;
@@ -89,10 +89,10 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shape's parameters for the given world scale; a change makes the shape be rebuilt.</summary>
-    internal abstract ShapeSpec Spec(Vector3 scale);
+    internal abstract ShapeDesc Describe(Vector3 scale);
 
     /// <summary>The shape, centred on its own origin, in world size.</summary>
-    internal abstract RigidBodyShape CreateShape(in ShapeSpec spec);
+    internal abstract RigidBodyShape CreateShape(in ShapeDesc desc);
 
     /// <summary>World bounds for an object at this pose and scale.</summary>
     internal abstract Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale);
@@ -119,7 +119,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>What a collider's shape is made of, in world size; compared to decide whether the shape must be rebuilt.</summary>
-internal readonly record struct ShapeSpec(int Kind, Vector3 Size, float Radius, float Length, int Direction, Vector3 Offset, Quaternion Turn);
+internal readonly record struct ShapeDesc(int Kind, Vector3 Size, float Radius, float Length, int Direction, Vector3 Offset, Quaternion Turn);
 
 /// <summary>A Jitter shape that knows its collider.</summary>
 internal sealed class ColliderShape : TransformedShape

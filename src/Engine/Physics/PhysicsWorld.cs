@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         if (rb?.Body is null) rb = null;
 
         var scale = t.LossyScale;
-        var spec = c.Spec(scale);
+        var desc = c.Describe(scale);
         c.RememberFields();
         c.AppliedScale = scale;
         if (rb is not null && rb.Object != c.Object)
@@ -342,10 +342,10 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             var inv = Quaternion.Inverse(bodyRot);
             var relRot = Quaternion.Normalize(inv * t.Rotation);
             var relPos = Vector3.Transform(t.Position - rb.Transform.Position, inv);
-            spec = spec with { Offset = relPos + Vector3.Transform(spec.Offset, relRot), Turn = Quaternion.Normalize(relRot * spec.Turn) };
+            desc = desc with { Offset = relPos + Vector3.Transform(desc.Offset, relRot), Turn = Quaternion.Normalize(relRot * desc.Turn) };
         }
 
-        if (c.Shape is not null && c.HostRigidbody == rb && spec == c.AppliedSpec && c.isTrigger == c.AppliedTrigger)
+        if (c.Shape is not null && c.HostRigidbody == rb && desc == c.AppliedDesc && c.isTrigger == c.AppliedTrigger)
         {
             if (rb is null && t.Version != c.TransformVersion && IsFinite(t.Position))
             {
@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
 
         DetachShape(c);
-        var shape = new ColliderShape(c.CreateShape(spec), c, spec.Offset, JMatrix.CreateFromQuaternion(spec.Turn));
+        var shape = new ColliderShape(c.CreateShape(desc), c, desc.Offset, JMatrix.CreateFromQuaternion(desc.Turn));
         c.AppliedTrigger = c.isTrigger; // read by the broad-phase filter as the shape joins
         if (rb is not null)
         {
@@ -383,7 +383,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
         c.Shape = shape;
         c.HostRigidbody = rb;
-        c.AppliedSpec = spec;
+        c.AppliedDesc = desc;
         c.TransformVersion = t.Version;
         if (c.SimId == 0) c.SimId = _nextSimId++;
         _shapeOwners[shape.ShapeId] = c;

@@ -17,10 +17,10 @@ public sealed class SphereCollider : Collider
         _seenRadius = radius;
     }
 
-    internal override ShapeSpec Spec(Vector3 scale) =>
+    internal override ShapeDesc Describe(Vector3 scale) =>
         new(2, Vector3.Zero, WorldRadius(scale), 0f, 0, center * scale, Quaternion.Identity);
 
-    internal override RigidBodyShape CreateShape(in ShapeSpec spec) => new SphereShape(spec.Radius);
+    internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new SphereShape(desc.Radius);
 
     internal override Bounds ComputeBounds(Vector3 position, Quaternion rotation, Vector3 scale)
     {
