@@ -31,24 +31,10 @@ public class UnitFightTests
               agent: { ref: self }
         """;
 
-    /// <summary>A projectile pushed to 20 units per second by the player's firing force of 1000.</summary>
-    private const string Bolt = """
-        object:
-          name: Bolt
-          tag: shot
-          components:
-            - type: Rigidbody
-              useGravity: false
-            - type: SphereCollider
-              radius: 0.1
-              isTrigger: true
-            - type: bullet
-        """;
-
     private static UnitsWorld Field(float stop, float reach) => new(templates: new Dictionary<string, string>
     {
         ["templates/raider"] = Raider.Replace("STOP", Num(stop)).Replace("REACH", Num(reach)),
-        ["templates/bolt"] = Bolt,
+        ["templates/bolt"] = UnitsWorld.ShotTemplate, // pushed to 20 units per second by the player's firing force of 1000
     });
 
     private static string Num(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
