@@ -77,12 +77,12 @@ public class AnimationPlayer : Component
         ApplyPose();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (CurrentState is null && defaultState.Length > 0) Play(defaultState);
     }
 
-    protected internal override void OnLateFrame() => ApplyPose();
+    protected override void OnLateFrame() => ApplyPose();
 
     private AnimationState? FindState(string? name)
     {

@@ -69,18 +69,32 @@ public abstract class Component
     }
 
     // ---- hooks ----
-    protected internal virtual void OnEdited() { }
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnContactStay(Contact contact) { }
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnEdited() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactStay(Contact contact) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnDestroyed() { }
+
+    // The world and the engine's modules call the hooks through these; the hooks stay protected for subclasses.
+    internal void InvokeEdited() => OnEdited();
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void InvokeContactStay(Contact contact) => OnContactStay(contact);
+    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
 
     // ---- shortcuts ----
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
@@ -138,10 +152,10 @@ internal static class HookMaskCache
     private static HookMask Compute(Type t)
     {
         var mask = HookMask.None;
-        if (Overrides(t, nameof(Component.OnFrame))) mask |= HookMask.Frame;
-        if (Overrides(t, nameof(Component.OnLateFrame))) mask |= HookMask.LateFrame;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
-        if (Overrides(t, nameof(Component.OnFirstFrame))) mask |= HookMask.FirstFrame;
+        if (Overrides(t, "OnFrame")) mask |= HookMask.Frame;
+        if (Overrides(t, "OnLateFrame")) mask |= HookMask.LateFrame;
+        if (Overrides(t, "OnPhysicsStep")) mask |= HookMask.PhysicsStep;
+        if (Overrides(t, "OnFirstFrame")) mask |= HookMask.FirstFrame;
         return mask;
     }
 

@@ -86,7 +86,7 @@ public sealed partial class World
             if (c.IsRemoved || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // it is queued again when next enabled
             c.Started = true;
-            if ((c.Hooks & HookMask.FirstFrame) != 0) Guard(c, static x => x.OnFirstFrame(), "OnFirstFrame");
+            if ((c.Hooks & HookMask.FirstFrame) != 0) Guard(c, static x => x.InvokeFirstFrame(), "OnFirstFrame");
             if (c.IsRemoved) continue;
             if ((c.Hooks & HookMask.Frame) != 0) _frameList.Add(c);
             if ((c.Hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
@@ -107,9 +107,9 @@ public sealed partial class World
             {
                 switch (hook)
                 {
-                    case HookMask.Frame: c.OnFrame(); break;
-                    case HookMask.LateFrame: c.OnLateFrame(); break;
-                    case HookMask.PhysicsStep: c.OnPhysicsStep(); break;
+                    case HookMask.Frame: c.InvokeFrame(); break;
+                    case HookMask.LateFrame: c.InvokeLateFrame(); break;
+                    case HookMask.PhysicsStep: c.InvokePhysicsStep(); break;
                 }
             }
             catch (Exception e)

@@ -295,8 +295,8 @@ public sealed partial class World : IDisposable
     {
         if (c.IsRemoved) return;
         var obj = c.Object;
-        if (c.IsActiveAndEnabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.OnDisabled(), "OnDisabled"); }
-        if (c.Created) Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.IsActiveAndEnabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
+        if (c.Created) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         c.IsRemoved = true;
         Routines.EndForComponent(c);
         obj.DetachComponent(c);
@@ -313,8 +313,8 @@ public sealed partial class World : IDisposable
         foreach (var c in obj.Components)
         {
             if (c.IsRemoved) continue;
-            if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.OnDisabled(), "OnDisabled"); }
-            if (c.Created) Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+            if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
+            if (c.Created) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         }
         Routines.EndForObject(obj);
         foreach (var c in obj.Components)
@@ -365,7 +365,7 @@ public sealed partial class World : IDisposable
         {
             if (c.IsRemoved || !c.Enabled || !c.EnabledHookRan) continue;
             c.EnabledHookRan = false;
-            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+            Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
         }
         obj.SetActiveInHierarchyRaw(false);
         Routines.EndForObject(obj);
@@ -379,13 +379,13 @@ public sealed partial class World : IDisposable
         if (!c.Created)
         {
             c.Created = true;
-            Guard(c, static x => x.OnCreated(), "OnCreated");
+            Guard(c, static x => x.InvokeCreated(), "OnCreated");
             if (c.IsRemoved || !c.Object.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledHookRan)
         {
             c.EnabledHookRan = true;
-            Guard(c, static x => x.OnEnabled(), "OnEnabled");
+            Guard(c, static x => x.InvokeEnabled(), "OnEnabled");
             if (!c.Started && !c.StartQueued && !c.IsRemoved) { c.StartQueued = true; _startQueue.Add(c); }
         }
     }
@@ -403,7 +403,7 @@ public sealed partial class World : IDisposable
         else if (c.EnabledHookRan)
         {
             c.EnabledHookRan = false;
-            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+            Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
         }
     }
 
@@ -424,7 +424,7 @@ public sealed partial class World : IDisposable
         {
             foreach (var o in objects)
                 foreach (var c in o.Components.ToArray())
-                    Guard(c, static x => x.OnEdited(), "OnEdited");
+                    Guard(c, static x => x.InvokeEdited(), "OnEdited");
         }
         finally
         {

@@ -135,7 +135,7 @@ public sealed class NavAgent : Component
 
     internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    protected internal override void OnCreated() => NavigationWorld.Of(World).Register(this);
+    protected override void OnCreated() => NavigationWorld.Of(World).Register(this);
 
-    protected internal override void OnEnabled() => HasWalkPosition = false;
+    protected override void OnEnabled() => HasWalkPosition = false;
 }

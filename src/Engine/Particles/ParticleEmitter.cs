@@ -114,14 +114,14 @@ public sealed class ParticleEmitter : Component
     }
 
     // Emitters join the world's registry when created, so the renderer need not search the scene for them.
-    protected internal override void OnCreated() => ParticleRegistry.Of(World).Add(this);
+    protected override void OnCreated() => ParticleRegistry.Of(World).Add(this);
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (playOnAwake) Play();
     }
 
-    protected internal override void OnFrame() => Simulate(DeltaTime);
+    protected override void OnFrame() => Simulate(DeltaTime);
 
     private void Simulate(float dt)
     {

@@ -109,13 +109,13 @@ public abstract class Collider : Component
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
     }
 
-    protected internal override void OnCreated() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnCreated() => PhysicsWorld.Of(World).Register(this);
 
-    protected internal override void OnEnabled() => Physics?.MarkDirty(this);
+    protected override void OnEnabled() => Physics?.MarkDirty(this);
 
-    protected internal override void OnDisabled() => Physics?.MarkDirty(this);
+    protected override void OnDisabled() => Physics?.MarkDirty(this);
 
-    protected internal override void OnDestroyed() => Physics?.MarkDirty(this);
+    protected override void OnDestroyed() => Physics?.MarkDirty(this);
 }
 
 /// <summary>What a collider's shape is made of, in world size; compared to decide whether the shape must be rebuilt.</summary>

@@ -173,12 +173,12 @@ public sealed partial class PhysicsWorld
                 if (!comp.IsActiveAndEnabled) continue;
                 try
                 {
-                    if (e.Kind == EventKind.ContactBegin) comp.OnContactBegin(contact);
-                    else comp.OnContactStay(contact);
+                    if (e.Kind == EventKind.ContactBegin) comp.InvokeContactBegin(contact);
+                    else comp.InvokeContactStay(contact);
                 }
                 catch (Exception ex)
                 {
-                    _world.Log.Exception(ex, $"{comp.GetType().Name}.{(e.Kind == EventKind.ContactBegin ? nameof(Component.OnContactBegin) : nameof(Component.OnContactStay))} on '{target.Name}'");
+                    _world.Log.Exception(ex, $"{comp.GetType().Name}.{(e.Kind == EventKind.ContactBegin ? "OnContactBegin" : "OnContactStay")} on '{target.Name}'");
                 }
             }
         }
@@ -194,11 +194,11 @@ public sealed partial class PhysicsWorld
             if (!comp.IsActiveAndEnabled) continue;
             try
             {
-                comp.OnTriggerEntered(other);
+                comp.InvokeTriggerEntered(other);
             }
             catch (Exception ex)
             {
-                target.World.Log.Exception(ex, $"{comp.GetType().Name}.{nameof(Component.OnTriggerEntered)} on '{target.Name}'");
+                target.World.Log.Exception(ex, $"{comp.GetType().Name}.{"OnTriggerEntered"} on '{target.Name}'");
             }
         }
     }

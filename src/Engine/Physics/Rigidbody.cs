@@ -137,11 +137,11 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the body is resting and skipped by the solver until something touches or moves it.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
-    protected internal override void OnCreated() => PhysicsWorld.Of(World).Register(this);
+    protected override void OnCreated() => PhysicsWorld.Of(World).Register(this);
 
-    protected internal override void OnEnabled() => Physics?.MarkDirty(this);
+    protected override void OnEnabled() => Physics?.MarkDirty(this);
 
-    protected internal override void OnDisabled() => Physics?.MarkDirty(this);
+    protected override void OnDisabled() => Physics?.MarkDirty(this);
 
-    protected internal override void OnDestroyed() => Physics?.MarkDirty(this);
+    protected override void OnDestroyed() => Physics?.MarkDirty(this);
 }

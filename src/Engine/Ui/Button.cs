@@ -61,7 +61,7 @@ public class Button : UiElement, IPointerEnterHandler, IPointerExitHandler, IPoi
         return true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _hoveredBy.Clear();
         _pressedBy.Clear();

@@ -49,7 +49,7 @@ public class InputField : UiElement
         else onEndEdit.Invoke(Log);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (IsFocused) Focus(false);
     }

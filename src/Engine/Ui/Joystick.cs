@@ -100,7 +100,7 @@ public class Joystick : UiElement, IPointerDownHandler, IDragHandler, IPointerUp
         _dragValue = Vector2.Zero;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _pointer = null;
         _dragValue = Vector2.Zero;

@@ -104,12 +104,12 @@ public class LifecycleTests : IDisposable
         public Recorder? made;
         public bool duringStep;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (duringStep) Make();
         }
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (!duringStep) Make();
         }
@@ -180,7 +180,7 @@ public class LifecycleTests : IDisposable
     {
         public SceneObject? target;
         public bool foundAfterDestroy;
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (!target.Exists() || target!.IsMarkedForDestroy) return;
             World.Destroy(target);
@@ -282,6 +282,6 @@ public class LifecycleTests : IDisposable
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }

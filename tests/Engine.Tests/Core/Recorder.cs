@@ -13,24 +13,24 @@ public class Recorder : Component
 
     private void Note(string hook) => Journal?.Add($"{(label.Length > 0 ? label : Object.Name)}.{hook}");
 
-    protected internal override void OnEdited() => Note("edited");
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnEnabled() => Note("enabled");
-    protected internal override void OnDisabled() => Note("disabled");
-    protected internal override void OnFirstFrame() => Note("first");
-    protected internal override void OnFrame()
+    protected override void OnEdited() => Note("edited");
+    protected override void OnCreated() => Note("created");
+    protected override void OnEnabled() => Note("enabled");
+    protected override void OnDisabled() => Note("disabled");
+    protected override void OnFirstFrame() => Note("first");
+    protected override void OnFrame()
     {
         frames++;
         lastDelta = DeltaTime;
         Note("frame");
     }
-    protected internal override void OnLateFrame() => Note("late");
-    protected internal override void OnPhysicsStep()
+    protected override void OnLateFrame() => Note("late");
+    protected override void OnPhysicsStep()
     {
         steps++;
         Note("step");
     }
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected override void OnDestroyed() => Note("destroyed");
 }
 
 /// <summary>Reads a reference on creation, to show that every object is bound before any creation hook runs.</summary>
@@ -39,13 +39,13 @@ public class ReferenceReader : Component
     public Recorder? other;
     public string seen = "";
 
-    protected internal override void OnCreated() => seen = other is null ? "null" : other.label;
+    protected override void OnCreated() => seen = other is null ? "null" : other.label;
 }
 
 /// <summary>Switches its first child on at load time, as a view refresh does in the editing step.</summary>
 public class ActivatorOnEdit : Recorder
 {
-    protected internal override void OnEdited()
+    protected override void OnEdited()
     {
         base.OnEdited();
         Transform.GetChild(0).Object.SetActive(true);

@@ -160,7 +160,7 @@ public class BodyTests
         public Vector3 perSecond;
         public bool enabledMoves = true;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (enabledMoves && body is not null) body.MovePosition(body.Position + perSecond * World.FixedStep);
         }
@@ -171,7 +171,7 @@ public class BodyTests
         public Rigidbody? body;
         private bool _done;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (_done) return;
             _done = true;

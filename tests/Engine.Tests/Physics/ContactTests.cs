@@ -201,7 +201,7 @@ public class ContactTests
 
     private sealed class SpawnOnEntry : Component
     {
-        protected internal override void OnTriggerEntered(Collider other)
+        protected override void OnTriggerEntered(Collider other)
         {
             if (World.Find("spawned") is null) World.CreateObject("spawned").AddComponent<Ravelmoor.Engine.Navigation.NavAgent>();
         }
@@ -211,7 +211,7 @@ public class ContactTests
     {
         public int Kills;
 
-        protected internal override void OnContactBegin(Contact contact)
+        protected override void OnContactBegin(Contact contact)
         {
             if (contact.Other.Name != "d") return;
             Kills++;

@@ -60,9 +60,9 @@ internal sealed class HookLog : Component
 
     private long StepNo => PhysicsWorld.Of(World).StepCount;
 
-    protected internal override void OnContactBegin(Contact contact) => Entries.Add(("begin", contact.Other.Name, StepNo, contact));
-    protected internal override void OnContactStay(Contact contact) => Entries.Add(("stay", contact.Other.Name, StepNo, contact));
-    protected internal override void OnTriggerEntered(Collider other) => Entries.Add(("trigger", other.Object.Name, StepNo, null));
+    protected override void OnContactBegin(Contact contact) => Entries.Add(("begin", contact.Other.Name, StepNo, contact));
+    protected override void OnContactStay(Contact contact) => Entries.Add(("stay", contact.Other.Name, StepNo, contact));
+    protected override void OnTriggerEntered(Collider other) => Entries.Add(("trigger", other.Object.Name, StepNo, null));
 
     public int Count(string kind, string other) => Entries.Count(e => e.Kind == kind && e.Other == other);
 }

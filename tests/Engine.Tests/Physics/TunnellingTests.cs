@@ -66,7 +66,7 @@ public class TunnellingTests
         private float _sqrMinimumExtent;
         private Vector3 _previousPosition;
 
-        protected internal override void OnFirstFrame()
+        protected override void OnFirstFrame()
         {
             _body = GetComponent<Rigidbody>();
             _collider = GetComponent<Collider>();
@@ -77,7 +77,7 @@ public class TunnellingTests
             _sqrMinimumExtent = minimumExtent * minimumExtent;
         }
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             var step = _body!.Position - _previousPosition;
             if (step.LengthSquared() > _sqrMinimumExtent &&

@@ -48,5 +48,5 @@ public sealed class Everything : Component
 /// <summary>Marks itself to survive scene loads, as the advert holder does.</summary>
 public sealed class Keeper : Component
 {
-    protected internal override void OnCreated() => Object.SurvivesLoads = true;
+    protected override void OnCreated() => Object.SurvivesLoads = true;
 }
