@@ -60,42 +60,40 @@ public class AssetDrawingTests
     public void Textured_materials_obj_meshes_and_ui_images_from_assets_are_drawn()
     {
         using var files = new TempAssets("shapes", Scene);
+        files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
+        files.Write("meshes/quad.obj", QuadObj);
+        var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
+        Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
+        Raylib.UnloadImage(checker);
+
+        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
+        world.LoadSceneNow("shapes");
+        var shot = Path.Combine(files.Root, "shot.png");
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
+        Assert.Empty(world.Log.Errors);
+
+        var picture = new Picture(shot);
+        var screen = new Vector2(picture.Width, picture.Height);
+        var camera = Camera.Main(world)!;
+        UiRect Around(Vector3 p, float half)
         {
-            files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
-            files.Write("meshes/quad.obj", QuadObj);
-            var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
-            Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
-            Raylib.UnloadImage(checker);
-
-            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-            world.LoadSceneNow("shapes");
-            var shot = Path.Combine(files.Root, "shot.png");
-            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
-            Assert.Empty(world.Log.Errors);
-
-            var picture = new Picture(shot);
-            var screen = new Vector2(picture.Width, picture.Height);
-            var camera = Camera.Main(world)!;
-            UiRect Around(Vector3 p, float half)
-            {
-                var s = camera.WorldToScreenPoint(p, screen);
-                return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
-            }
-            bool IsRed((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
-            bool IsWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
-
-            // The cube's face shows both colours of the texture.
-            var face = Around(new Vector3(-1.5f, 0, -1), 60);
-            Assert.True(picture.Count(face, IsRed) > 500 && picture.Count(face, IsWhite) > 500, "the checker texture is not on the cube");
-
-            // The OBJ quad spans x 0..1.5 after the mirror into the left-handed world: right of the middle, green.
-            var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
-            Assert.True(quad.X > screen.X / 2);
-            Assert.Equal((int)(quad.Width * quad.Height), picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
-
-            // The UI image in the top right corner.
-            var image = world.Find("Picture")!.GetComponent<Ravelmoor.Engine.Ui.Image>()!.ReferenceRect;
-            Assert.True(picture.Count(image, IsRed) > 4000 && picture.Count(image, IsWhite) > 4000, "the UI image is not drawn");
+            var s = camera.WorldToScreenPoint(p, screen);
+            return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
         }
+        bool IsRed((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
+        bool IsWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+        // The cube's face shows both colours of the texture.
+        var face = Around(new Vector3(-1.5f, 0, -1), 60);
+        Assert.True(picture.Count(face, IsRed) > 500 && picture.Count(face, IsWhite) > 500, "the checker texture is not on the cube");
+
+        // The OBJ quad spans x 0..1.5 after the mirror into the left-handed world: right of the middle, green.
+        var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
+        Assert.True(quad.X > screen.X / 2);
+        Assert.Equal((int)(quad.Width * quad.Height), picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
+
+        // The UI image in the top right corner.
+        var image = world.Find("Picture")!.GetComponent<Ravelmoor.Engine.Ui.Image>()!.ReferenceRect;
+        Assert.True(picture.Count(image, IsRed) > 4000 && picture.Count(image, IsWhite) > 4000, "the UI image is not drawn");
     }
 }

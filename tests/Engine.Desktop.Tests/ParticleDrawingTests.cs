@@ -42,20 +42,18 @@ public class ParticleDrawingTests
     public void Live_particles_are_drawn_where_they_fly()
     {
         using var files = new TempAssets("sparks", Scene);
-        {
-            using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-            world.LoadSceneNow("sparks");
-            var shot = Path.Combine(files.Root, "shot.png");
-            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 60, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false, Shadows = false }));
-            Assert.Empty(world.Log.Errors);
-            Assert.NotEmpty(world.FindComponent<ParticleEmitter>()!.Particles);
+        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
+        world.LoadSceneNow("sparks");
+        var shot = Path.Combine(files.Root, "shot.png");
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 60, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false, Shadows = false }));
+        Assert.Empty(world.Log.Errors);
+        Assert.NotEmpty(world.FindComponent<ParticleEmitter>()!.Particles);
 
-            var picture = new Picture(shot);
-            bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 80 && c.B < 80;
-            var right = new UiRect(picture.Width / 2f, 0, picture.Width / 2f, picture.Height);
-            var left = new UiRect(0, 0, picture.Width / 2f - 20, picture.Height);
-            Assert.True(picture.Count(right, Green) > 200, "no particles drawn on the right, where they fly");
-            Assert.Equal(0, picture.Count(left, Green));
-        }
+        var picture = new Picture(shot);
+        bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 80 && c.B < 80;
+        var right = new UiRect(picture.Width / 2f, 0, picture.Width / 2f, picture.Height);
+        var left = new UiRect(0, 0, picture.Width / 2f - 20, picture.Height);
+        Assert.True(picture.Count(right, Green) > 200, "no particles drawn on the right, where they fly");
+        Assert.Equal(0, picture.Count(left, Green));
     }
 }
