@@ -4,7 +4,7 @@ public sealed partial class World
 {
     /// <summary>
     /// Runs one frame of <paramref name="frameTime"/> real seconds, in this order: time advances (× time scale);
-    /// first-frame hooks; the modules' frame work (the UI handles input there); fixed physics steps (step hooks,
+    /// work handed over from other threads (<see cref="MainLoop"/>); first-frame hooks; the modules' frame work (the UI handles input there); fixed physics steps (step hooks,
     /// physics, contact and trigger hooks); first-frame hooks of components created meanwhile; per-frame hooks; due routines, delayed calls and delayed destruction; late hooks;
     /// drawing; removal of objects marked this frame; a pending scene load.
     /// </summary>
@@ -21,6 +21,7 @@ public sealed partial class World
             TimeD += scaled;
             DeltaTime = scaled;
 
+            MainLoop.Drain();
             FlushStarts();
             for (int i = 0; i < _modules.Count; i++) _modules[i].Frame();
             FlushStarts();

@@ -58,6 +58,7 @@ public sealed partial class World : IDisposable
         Input = new InputState();
         Random = new EngineRandom(options.RandomSeed);
         Routines = new RoutineScheduler(this);
+        MainLoop = new MainLoopQueue(e => Log.Exception(e, "main-loop work"));
         Types = new ComponentTypes([typeof(World).Assembly, .. options.ComponentAssemblies]);
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
         Animation.AnimationClip.RegisterLoader(Assets);
@@ -70,6 +71,9 @@ public sealed partial class World : IDisposable
     public InputState Input { get; }
     public EngineRandom Random { get; }
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Hands work from other threads to this world's frame loop (drained once a frame, before first-frame hooks).</summary>
+    public MainLoopQueue MainLoop { get; }
     public AssetStore Assets { get; }
     public DataDirectory DataDirectory { get; }
     public ComponentTypes Types { get; }
