@@ -11,7 +11,9 @@ namespace Ravelmoor.Engine.Input;
 /// "comma", "period", "slash", "semicolon", "apostrophe", "left bracket", "right bracket", "backslash", "backquote",
 /// "keypad 0".."keypad 9" and "keypad enter".
 /// Touches (where the system gives them) are listed by id with their positions; a finger lifted drops out of the list.
-/// Axes: "Horizontal" (d/right minus a/left), "Vertical" (w/up minus s/down), "Mouse X" and "Mouse Y" (pointer motion).
+/// Axes: "Horizontal" (the move-right key or right arrow minus the move-left key or left arrow, plus the pad's left
+/// stick), "Vertical" (likewise up and down), "Mouse X" and "Mouse Y" (pointer motion). The movement keys are those of
+/// <see cref="Bindings"/> (W A S D unless remapped).
 /// </summary>
 public sealed class InputState
 {
@@ -26,6 +28,32 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly List<char> _typed = new();
     private Vector2 _pointerDelta;
+    private bool _keysTaken;
+    private bool _releaseKeysAtEndOfFrame;
+
+    /// <summary>The first game pad.</summary>
+    public GamepadState Gamepad { get; } = new();
+
+    /// <summary>Which key does which action (movement, and the game's own actions).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// Whether something reads raw keys now (a key being chosen for a binding), so that the shortcuts and movement
+    /// leave them alone. Taken from the moment of <see cref="TakeKeys"/>; given back at the end of the frame of
+    /// <see cref="GiveBackKeys"/>, so the key that was caught does nothing else in that frame.
+    /// </summary>
+    public bool KeysTaken => _keysTaken;
+
+    public void TakeKeys()
+    {
+        _keysTaken = true;
+        _releaseKeysAtEndOfFrame = false;
+    }
+
+    public void GiveBackKeys()
+    {
+        if (_keysTaken) _releaseKeysAtEndOfFrame = true;
+    }
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -120,21 +148,26 @@ public sealed class InputState
         if (_axisOverrides.TryGetValue(axis, out var v)) return v;
         return axis switch
         {
-            "Horizontal" => Pair("d", "a", "right", "left"),
-            "Vertical" => Pair("w", "s", "up", "down"),
+            "Horizontal" => Math.Clamp(MoveKeys(KeyBindings.MoveRight, KeyBindings.MoveLeft, "right", "left") + Gamepad.LeftStick.X, -1f, 1f),
+            "Vertical" => Math.Clamp(MoveKeys(KeyBindings.MoveUp, KeyBindings.MoveDown, "up", "down") + Gamepad.LeftStick.Y, -1f, 1f),
             "Mouse X" => _pointerDelta.X * 0.1f,
             "Mouse Y" => -_pointerDelta.Y * 0.1f,
             _ => 0f,
         };
     }
 
-    private float Pair(string plus, string minus, string plusAlt, string minusAlt)
+    /// <summary>+1, -1 or 0 from the bound movement keys and the fixed arrow beside each; nothing while the keys are taken.</summary>
+    public float MoveKeys(string plusAction, string minusAction, string plusArrow, string minusArrow)
     {
+        if (_keysTaken) return 0f;
         float v = 0f;
-        if (_held.Contains(plus) || _held.Contains(plusAlt)) v += 1f;
-        if (_held.Contains(minus) || _held.Contains(minusAlt)) v -= 1f;
+        if (Held(plusAction, plusArrow)) v += 1f;
+        if (Held(minusAction, minusArrow)) v -= 1f;
         return v;
     }
+
+    private bool Held(string action, string arrow) =>
+        _held.Contains(arrow) || (Bindings.KeyFor(action) is { } k && _held.Contains(k));
 
     /// <summary>Called by the world after each frame.</summary>
     internal void EndFrame()
@@ -147,6 +180,8 @@ public sealed class InputState
         _typed.Clear();
         _pointerDelta = Vector2.Zero;
         Scroll = 0f;
+        Gamepad.EndFrame();
+        if (_releaseKeysAtEndOfFrame) _keysTaken = _releaseKeysAtEndOfFrame = false;
     }
 
     /// <summary>Lets go of every key and button (the window lost focus).</summary>

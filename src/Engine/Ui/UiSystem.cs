@@ -33,6 +33,27 @@ public sealed class UiSystem : IWorldModule
     /// <summary>Screen pixels per reference pixel.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>
+    /// The scale never goes below this (0: no floor), so that text stays legible in a small window; the canvas then
+    /// holds fewer reference pixels than 1280x720 and widgets anchored to the edges move in toward the centre.
+    /// </summary>
+    public float MinimumScale { get; set; }
+
+    /// <summary>A button was clicked (by the pointer, a shortcut or a call): for click sounds and the like.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseClicked(Button button)
+    {
+        try
+        {
+            ButtonClicked?.Invoke(button);
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, $"button click of '{button.Object.Name}'");
+        }
+    }
+
     /// <summary>The canvas in reference pixels: 1280x720, or longer on one side on a screen of another shape.</summary>
     public UiRect CanvasRect { get; private set; } = UiRect.Reference;
 
@@ -76,11 +97,11 @@ public sealed class UiSystem : IWorldModule
 
     // ---- canvas ----
 
-    /// <summary>Fits the 1280x720 reference into the screen; the canvas takes the screen's shape.</summary>
+    /// <summary>Fits the 1280x720 reference into the screen (down to <see cref="MinimumScale"/>); the canvas takes the screen's shape.</summary>
     public void UpdateCanvas(Vector2 screenSize)
     {
         if (screenSize.X <= 0 || screenSize.Y <= 0) screenSize = new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight);
-        Scale = MathF.Min(screenSize.X / UiRect.ReferenceWidth, screenSize.Y / UiRect.ReferenceHeight);
+        Scale = MathF.Max(MathF.Min(screenSize.X / UiRect.ReferenceWidth, screenSize.Y / UiRect.ReferenceHeight), MinimumScale);
         CanvasRect = new UiRect(0, 0, screenSize.X / Scale, screenSize.Y / Scale);
     }
 
