@@ -96,6 +96,30 @@ public sealed class KeyBindings
         return BindResult.Bound;
     }
 
+    /// <summary>
+    /// Binds many at once (the rest at their defaults), so that keys can change hands (a swap): all of them or, when
+    /// the whole would give a key to two actions, a reserved key or an unknown action, none (then false and why).
+    /// </summary>
+    public bool BindAll(IReadOnlyDictionary<string, string> keys, out string problem)
+    {
+        var next = new Dictionary<string, string>(_defaults, StringComparer.Ordinal);
+        foreach (var (action, key) in keys)
+        {
+            if (!next.ContainsKey(action) || string.IsNullOrEmpty(key)) { problem = $"no action '{action}'"; return false; }
+            if (ReservedKeys.Contains(key)) { problem = $"'{key}' is kept for a fixed use"; return false; }
+            next[action] = key;
+        }
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var action in _actions)
+        {
+            if (seen.TryGetValue(next[action], out var other)) { problem = $"'{next[action]}' would do both {other} and {action}"; return false; }
+            seen[next[action]] = action;
+        }
+        foreach (var (action, key) in next) _keys[action] = key;
+        problem = "";
+        return true;
+    }
+
     /// <summary>Every action back to its default key.</summary>
     public void Reset()
     {

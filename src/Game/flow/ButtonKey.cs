@@ -4,17 +4,29 @@ using Ravelmoor.Engine.Ui;
 namespace Ravelmoor.Game.Flow;
 
 /// <summary>
-/// A keyboard shortcut for the button on the same object: pressing <see cref="key"/> clicks it, while the button is
-/// shown and can be pressed (escape for pause, space for the power, enter for the result screen's buttons).
+/// A keyboard shortcut for the button on the same object: pressing the key clicks it, while the button is shown and
+/// can be pressed. With <see cref="action"/> set the key is the one the player bound to that action in the settings
+/// ("pause", "special power", "interact"), and the action's game pad button clicks it too; else <see cref="key"/> is
+/// used as it stands (enter for the result screen's buttons). Nothing is clicked while a key is being chosen for a
+/// binding.
 /// </summary>
 public class ButtonKey : Component
 {
-    /// <summary>Key name as the input reads it ("escape", "space", "enter", ...).</summary>
+    /// <summary>Key name as the input reads it ("escape", "space", "enter", ...), used when no action is set.</summary>
     public string key = "";
+
+    /// <summary>An action of the key bindings; its bound key and pad button click the button.</summary>
+    public string action = "";
+
+    /// <summary>The key that clicks the button now.</summary>
+    public string BoundKey => action.Length > 0 ? Input.Bindings.KeyFor(action) ?? "" : key;
 
     protected override void OnFrame()
     {
-        if (key.Length == 0 || !Input.GetKeyDown(key)) return;
-        GetComponent<Button>()?.Click();
+        if (Input.KeysTaken) return;
+        bool pressed = action.Length > 0
+            ? Input.Bindings.WentDown(Input, action)
+            : key.Length > 0 && Input.GetKeyDown(key);
+        if (pressed) GetComponent<Button>()?.Click();
     }
 }

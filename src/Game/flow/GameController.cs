@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Platform;
 
 namespace Ravelmoor.Game.Flow;
@@ -211,7 +212,8 @@ public class GameController : Component
     private void ShowResult(bool gameOverMode)
     {
         if (!gameOver.Exists()) return;
-        gameOver!.SetActive(true);
+        if (!gameOver!.ActiveSelf) GameSounds.Play(World, gameOverMode ? GameSounds.Loss : GameSounds.Win);
+        gameOver.SetActive(true);
         var screen = gameOver.GetComponent<UIController>();
         if (screen is null) return;
         if (gameOverMode) screen.gameOver();

@@ -1,6 +1,8 @@
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Particles;
 using Ravelmoor.Engine.Rendering;
+using Ravelmoor.Game.Audio;
+using Ravelmoor.Game.Settings;
 
 namespace Ravelmoor.Game.Units;
 
@@ -8,7 +10,8 @@ namespace Ravelmoor.Game.Units;
 /// Flashes a unit bright for a moment whenever its hit points fall. Projectiles lower <c>hitPoints</c> directly and the
 /// take-damage state is never played, so this watches the number instead of waiting for a call. The flash swaps the
 /// materials of the unit's visible meshes for a glowing one and puts them back after <see cref="flashTime"/> seconds
-/// of real time, so that a flash ends even while the game is frozen. <see cref="sparks"/>, when set, bursts at each hit.
+/// of real time, so that a flash ends even while the game is frozen. <see cref="sparks"/>, when set, bursts at each hit,
+/// and the hit is heard. With reduced motion in the settings there is no flash; sparks and sound stay.
 /// </summary>
 public class HitFlash : Component
 {
@@ -36,16 +39,22 @@ public class HitFlash : Component
     {
         var unit = _unit.Live();
         if (unit is null) return;
-        if (unit.hitPoints < _lastHitPoints) Flash();
+        if (unit.hitPoints < _lastHitPoints) Hit();
         _lastHitPoints = unit.hitPoints;
         if (Flashing && World.UnscaledTime >= _flashEnds) Restore();
     }
 
     protected override void OnDisabled() => Restore();
 
-    private void Flash()
+    private void Hit()
     {
         sparks.Live()?.Play();
+        GameSounds.Play(World, GameSounds.Hit, 0.8f);
+        if (!SettingsStore.Of(World).ReducedMotion) Flash();
+    }
+
+    private void Flash()
+    {
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
         _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };
