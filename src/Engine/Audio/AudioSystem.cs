@@ -56,7 +56,9 @@ public sealed class AudioSystem : IWorldModule, IDisposable
         else _output.PlayMusic(clip, MixedMusicVolume);
     }
 
-    void IWorldModule.Frame() => _output.Update();
+    FramePhase IWorldModule.Phases => FramePhase.Late;
+
+    void IWorldModule.Run(FramePhase phase, float dt) => _output.Update();
 
     public void Dispose()
     {

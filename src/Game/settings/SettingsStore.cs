@@ -88,7 +88,9 @@ public sealed class SettingsStore : IWorldModule
         return keys;
     }
 
-    void IWorldModule.Frame()
+    FramePhase IWorldModule.Phases => FramePhase.BeforeSteps;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
     {
         // The window's own full-screen key changed it: keep the player's choice.
         bool fullscreen = WindowSettings.Of(_world).Fullscreen;
