@@ -51,7 +51,9 @@ catch (SceneLoadException e)
 
 if (options.Headless)
 {
-    world.Run(options.Frames!.Value, 1f / 60f);
+    // The pause menu's Quit ends a headless run too.
+    var window = WindowSettings.Of(world);
+    for (int i = 0; i < options.Frames!.Value && !window.QuitRequested; i++) world.Step(1f / 60f);
     return 0;
 }
 return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });

@@ -129,6 +129,9 @@ public sealed class InputState
     // ---- reading ----
 
     public bool GetKey(string key) => _held.Contains(key);
+
+    /// <summary>The keys that went down this frame (a key being chosen for a binding takes the first).</summary>
+    public IReadOnlyCollection<string> KeysWentDown => _wentDown;
     public bool GetKeyDown(string key) => _wentDown.Contains(key);
     public bool GetKeyUp(string key) => _wentUp.Contains(key);
 

@@ -8,7 +8,7 @@ namespace Ravelmoor.Game.Flow;
 /// can be pressed. With <see cref="action"/> set the key is the one the player bound to that action in the settings
 /// ("pause", "special power", "interact"), and the action's game pad button clicks it too; else <see cref="key"/> is
 /// used as it stands (enter for the result screen's buttons). Nothing is clicked while a key is being chosen for a
-/// binding.
+/// binding, nor while a screen such as the settings covers the button.
 /// </summary>
 public class ButtonKey : Component
 {
@@ -23,7 +23,7 @@ public class ButtonKey : Component
 
     protected override void OnFrame()
     {
-        if (Input.KeysTaken) return;
+        if (Input.KeysTaken || Settings.ModalScreens.Of(World).Covers(Object)) return;
         bool pressed = action.Length > 0
             ? Input.Bindings.WentDown(Input, action)
             : key.Length > 0 && Input.GetKeyDown(key);

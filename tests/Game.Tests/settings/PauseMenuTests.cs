@@ -1,0 +1,126 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Input;
+using Ravelmoor.Game.Settings;
+using Ravelmoor.Game.Tests.Levels;
+
+namespace Ravelmoor.Game.Tests.Settings;
+
+/// <summary>The pause menu and the settings screen over it, worked with the keys and the buttons.</summary>
+public class PauseMenuTests
+{
+    private static SettingsScreen Screen(LevelRun run) => run.Find("SettingsScreen").GetComponent<SettingsScreen>()!;
+
+    [Fact]
+    public void Escape_opens_the_menu_with_the_figures_settings_open_over_it_and_escape_closes_only_the_settings()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        run.Tap("escape");
+        Assert.True(run.Controller.paused);
+        Assert.Equal("0 / 4", run.TextAt("ResultScreen/EnemiesCount"));
+        foreach (var b in new[] { "ResumeButton", "RetryButton", "SettingsButton", "QuitButton" })
+            Assert.True(run.Find("ResultScreen/Paused/" + b).ActiveInHierarchy, b);
+
+        Assert.True(run.ButtonAt("ResultScreen/Paused/SettingsButton").Click());
+        var screen = Screen(run);
+        Assert.True(screen.IsOpen);
+        run.Tap("escape");
+        Assert.False(screen.IsOpen);
+        Assert.True(run.Controller.paused); // the key that closed the settings did not resume too
+        run.Tap("escape");
+        Assert.False(run.Controller.paused);
+        Assert.Equal(1f, run.World.TimeScale);
+    }
+
+    [Fact]
+    public void The_settings_screen_changes_volumes_and_keys_refuses_a_taken_key_and_a_new_pause_key_works()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        run.Tap("escape");
+        run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
+        run.Step();
+        var screen = Screen(run);
+
+        run.ButtonAt("SettingsScreen/Panel/MasterVolume/Plus").Click();
+        run.ButtonAt("SettingsScreen/Panel/MasterVolume/Plus").Click();
+        run.ButtonAt("SettingsScreen/Panel/MasterVolume/Plus").Click(); // capped at 100%
+        run.ButtonAt("SettingsScreen/Panel/MusicVolume/Minus").Click();
+        run.ButtonAt("SettingsScreen/Panel/FrameRateCap/Button").Click();
+        run.ButtonAt("SettingsScreen/Panel/ReducedMotion/Button").Click();
+        run.Step();
+        Assert.Equal("100%", run.TextAt("SettingsScreen/Panel/MasterVolume/Value"));
+        Assert.Equal("50%", run.TextAt("SettingsScreen/Panel/MusicVolume/Value"));
+        Assert.Equal("30", run.TextAt("SettingsScreen/Panel/FrameRateCap/Button"));
+        Assert.Equal(30, WindowSettings.Of(run.World).FrameRateCap);
+        Assert.True(SettingsStore.Of(run.World).ReducedMotion);
+
+        var pauseKey = run.ButtonAt("SettingsScreen/Panel/Key pause/Button");
+        pauseKey.Click();
+        run.Tap("w"); // move up has it
+        Assert.Contains("already used for Move up", screen.Message, StringComparison.Ordinal);
+        Assert.Equal("escape", run.World.Input.Bindings.KeyFor(GameActions.Pause));
+        Assert.Null(screen.Capturing);
+
+        pauseKey.Click();
+        run.Step();
+        Assert.Equal("press a key…", pauseKey.caption);
+        run.Tap("p");
+        Assert.Equal("p", run.World.Input.Bindings.KeyFor(GameActions.Pause));
+        Assert.True(screen.IsOpen); // the key that was caught did nothing else
+        Assert.True(run.Controller.paused);
+
+        run.Tap("p"); // closes the settings, then resumes
+        Assert.False(screen.IsOpen);
+        run.Tap("p");
+        Assert.False(run.Controller.paused);
+        run.Tap("escape");
+        Assert.False(run.Controller.paused);
+        run.Tap("p");
+        Assert.True(run.Controller.paused);
+    }
+
+    [Fact]
+    public void Retry_reloads_the_level_and_quit_asks_the_window_to_close()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        var player = run.Player;
+        run.Tap("escape");
+        run.ButtonAt("ResultScreen/Paused/RetryButton").Click();
+        run.Step(2);
+        Assert.False(player.Exists());
+        Assert.Equal("level0", run.World.ActiveScene.Name);
+        Assert.False(run.Controller.paused);
+        Assert.Equal(1f, run.World.TimeScale);
+
+        run.Tap("escape");
+        Assert.False(WindowSettings.Of(run.World).QuitRequested);
+        run.ButtonAt("ResultScreen/Paused/QuitButton").Click();
+        Assert.True(WindowSettings.Of(run.World).QuitRequested);
+    }
+
+    [Fact]
+    public void The_pad_opens_and_closes_the_pause_menu_and_closes_the_settings_with_b()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        var pad = run.World.Input.Gamepad;
+        pad.SetConnected(true);
+        void Press(PadButton b)
+        {
+            pad.SetButton(b, true);
+            run.Step();
+            pad.SetButton(b, false);
+            run.Step();
+        }
+        Press(PadButton.Start);
+        Assert.True(run.Controller.paused);
+        run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
+        Press(PadButton.East);
+        Assert.False(Screen(run).IsOpen);
+        Assert.True(run.Controller.paused);
+        Press(PadButton.Start);
+        Assert.False(run.Controller.paused);
+    }
+}
