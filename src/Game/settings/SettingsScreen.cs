@@ -21,6 +21,7 @@ public class SettingsScreen : Component
 
     private readonly Dictionary<string, Label> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Button> _keyButtons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Button> _toggles = new(StringComparer.Ordinal);
     private Label? _message;
     private string? _capturing;
     private long _captureFrame;
@@ -174,7 +175,7 @@ public class SettingsScreen : Component
 
     private void SetButton(string name, string caption)
     {
-        if (_values.TryGetValue(name, out var l) && l.text != caption) l.text = caption;
+        if (_toggles.TryGetValue(name, out var b) && b.caption != caption) b.caption = caption;
     }
 
     private void Build()
@@ -194,9 +195,9 @@ public class SettingsScreen : Component
         var p = panel.Transform;
 
         Text(p, "Title", "Settings", new Vector2(0, -265), new Vector2(600, 50), 38, TextAlign.Center, bold: true);
-        Text(p, "SoundCaption", "Sound and display", new Vector2(-250, -222), new Vector2(440, 34), 24, TextAlign.Center,
+        Text(p, "SoundCaption", "Sound and display", new Vector2(-230, -222), new Vector2(440, 34), 24, TextAlign.Center,
             color: new Color(0.7f, 0.78f, 0.95f));
-        Text(p, "KeysCaption", "Keys", new Vector2(250, -222), new Vector2(440, 34), 24, TextAlign.Center,
+        Text(p, "KeysCaption", "Keys", new Vector2(285, -222), new Vector2(400, 34), 24, TextAlign.Center,
             color: new Color(0.7f, 0.78f, 0.95f));
 
         float y = -170;
@@ -213,12 +214,12 @@ public class SettingsScreen : Component
         foreach (var action in Input.Bindings.Actions)
         {
             var rowObj = World.CreateObject("Key " + action, p);
-            Text(rowObj.Transform, "Caption", GameActions.Caption(action), new Vector2(140, y), new Vector2(220, 44), 24, TextAlign.Left);
-            var button = MakeButton(rowObj.Transform, "Button", "", new Vector2(370, y), new Vector2(200, 44), () => chooseKey(action));
+            Text(rowObj.Transform, "Caption", GameActions.Caption(action), new Vector2(190, y), new Vector2(220, 40), 24, TextAlign.Left);
+            var button = MakeButton(rowObj.Transform, "Button", "", new Vector2(385, y), new Vector2(180, 38), () => chooseKey(action));
             _keyButtons[action] = button;
             y += row * 0.82f;
         }
-        MakeButton(p, "ResetKeys", "Reset keys", new Vector2(300, y + 8), new Vector2(240, 44), resetKeys);
+        MakeButton(p, "ResetKeys", "Reset keys", new Vector2(385, y + 8), new Vector2(180, 44), resetKeys);
 
         _message = Text(p, "Message", "", new Vector2(0, 212), new Vector2(900, 32), 22, TextAlign.Center, color: new Color(1f, 0.8f, 0.45f));
         var back = MakeButton(p, "Back", "Back", new Vector2(0, 262), new Vector2(240, 56), close);
@@ -231,26 +232,18 @@ public class SettingsScreen : Component
     {
         var rowObj = World.CreateObject(name, parent);
         var t = rowObj.Transform;
-        Text(t, "Caption", caption, new Vector2(-330, y), new Vector2(260, 44), 24, TextAlign.Left);
-        MakeButton(t, "Minus", "−", new Vector2(-150, y), new Vector2(52, 44), () => changeVolume(which, -VolumeStep));
-        _values[which] = Text(t, "Value", "", new Vector2(-70, y), new Vector2(90, 44), 24, TextAlign.Center, bold: true);
-        MakeButton(t, "Plus", "+", new Vector2(10, y), new Vector2(52, 44), () => changeVolume(which, VolumeStep));
+        Text(t, "Caption", caption, new Vector2(-340, y), new Vector2(260, 44), 24, TextAlign.Left);
+        MakeButton(t, "Minus", "-", new Vector2(-170, y), new Vector2(52, 44), () => changeVolume(which, -VolumeStep));
+        _values[which] = Text(t, "Value", "", new Vector2(-95, y), new Vector2(90, 44), 24, TextAlign.Center, bold: true);
+        MakeButton(t, "Plus", "+", new Vector2(-20, y), new Vector2(52, 44), () => changeVolume(which, VolumeStep));
     }
 
     private void ToggleRow(Transform parent, string name, string caption, string key, float y, Action onClick)
     {
         var rowObj = World.CreateObject(name, parent);
         var t = rowObj.Transform;
-        Text(t, "Caption", caption, new Vector2(-330, y), new Vector2(260, 44), 24, TextAlign.Left);
-        var button = MakeButton(t, "Button", "", new Vector2(-70, y), new Vector2(172, 44), onClick);
-        // The button's caption is the value; a label over it keeps the refresh in one place.
-        var value = button.Object.AddComponent<Label>();
-        value.anchor = Vector2.Zero;
-        value.anchorMax = Vector2.One;
-        value.size = Vector2.Zero;
-        value.fontSize = 24;
-        value.bold = true;
-        _values[key] = value;
+        Text(t, "Caption", caption, new Vector2(-340, y), new Vector2(260, 44), 24, TextAlign.Left);
+        _toggles[key] = MakeButton(t, "Button", "", new Vector2(-95, y), new Vector2(160, 44), onClick);
     }
 
     private T Add<T>(string name, Transform parent) where T : Component, new() => World.CreateObject(name, parent).AddComponent<T>();

@@ -51,7 +51,7 @@ public class PauseMenuTests
         run.Step();
         Assert.Equal("100%", run.TextAt("SettingsScreen/Panel/MasterVolume/Value"));
         Assert.Equal("50%", run.TextAt("SettingsScreen/Panel/MusicVolume/Value"));
-        Assert.Equal("30", run.TextAt("SettingsScreen/Panel/FrameRateCap/Button"));
+        Assert.Equal("30", run.ButtonAt("SettingsScreen/Panel/FrameRateCap/Button").caption);
         Assert.Equal(30, WindowSettings.Of(run.World).FrameRateCap);
         Assert.True(SettingsStore.Of(run.World).ReducedMotion);
 
