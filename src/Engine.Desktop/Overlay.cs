@@ -6,14 +6,18 @@ using Ravelmoor.Engine.Desktop.Rendering;
 namespace Ravelmoor.Engine.Desktop;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame and draw time, what was drawn. It sits at the top centre, where the game's
-/// HUD keeps nothing (the gold is at the top left, pause at the top right), and its text scales with the UI.
+/// The F3 overlay: frames per second, frame and draw time, what was drawn. It sits at the left edge just below the top
+/// band of the HUD (gold at the top left, pause at the top right) and above the bottom one (stick, captions, power),
+/// clear of the top centre where the goal's arrow points ahead; its text scales with the UI.
 /// </summary>
 internal sealed class Overlay(FontSet fonts)
 {
     private readonly double[] _frames = new double[60];
     private int _count;
     private int _next;
+
+    /// <summary>Reference pixels of the HUD's top band that the overlay stays under.</summary>
+    private const float TopBand = 88f;
 
     public bool Visible { get; set; }
 
@@ -42,8 +46,9 @@ internal sealed class Overlay(FontSet fonts)
         var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0f);
         float pad = size * 0.45f;
         float width = measure.X + pad * 2, height = measure.Y + pad * 1.4f;
-        float x = MathF.Max(0f, (Raylib.GetScreenWidth() - width) / 2f);
-        float y = MathF.Round(size * 0.35f);
+        float scale = Math.Clamp(uiScale, 0.1f, 3f);
+        float x = MathF.Round(16f * scale);
+        float y = MathF.Round(TopBand * scale);
         Raylib.DrawRectangle((int)x, (int)y, (int)width, (int)height, new Color(0, 0, 0, 170));
         Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + pad, y + pad * 0.7f), size, 0f, new Color(235, 240, 200, 255));
     }

@@ -120,6 +120,7 @@ public class GameController : Component
             Log.Error($"saved level '{saved}' is not a scene of the game; staying in '{active}'");
             return;
         }
+        if (File.Exists(World.DataDirectory.PathOf(savefilename))) ContinueNotice.Resuming(World, saved);
         World.LoadScene(saved);
     }
 

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Ui;
+using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Settings;
 using Ravelmoor.Game.Tests.Levels;
 using Xunit.Abstractions;
@@ -15,7 +16,7 @@ public class MenuWindowTests(ITestOutputHelper output)
 
     /// <summary>Runs the training yard in a window of the given size, pressing escape at frame 10 (and opening the
     /// settings at frame 20 when asked), and returns the screenshot of frame 40.</summary>
-    private Image Shoot(LevelRun run, string name, int width, int height, bool openSettings)
+    private Image Shoot(LevelRun run, string name, int width, int height, bool openSettings, bool pause = true, bool overlay = false)
     {
         Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
         var file = Path.Combine(run.DataDir, name + ".png");
@@ -28,9 +29,10 @@ public class MenuWindowTests(ITestOutputHelper output)
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
             Audio = false,
+            ShowOverlay = overlay,
             BeforeFrame = f =>
             {
-                run.World.Input.SetKey("escape", f.Number == 10);
+                run.World.Input.SetKey("escape", pause && f.Number == 10);
                 if (openSettings && f.Number == 20) run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
             },
         });
@@ -94,4 +96,32 @@ public class MenuWindowTests(ITestOutputHelper output)
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void At_800_by_600_the_hud_keeps_its_size_floor_and_the_f3_overlay_covers_neither_the_gold_pause_nor_the_top_centre()
+    {
+        using var run = new LevelRun("level0", new PlayerData { levelName = "level0", money = 50 });
+        var image = Shoot(run, "hud-800x600", 800, 600, openSettings: false, pause: false, overlay: true);
+        try
+        {
+            var ui = UiSystem.Of(run.World)!;
+            Assert.Equal(GameBoot.MinimumUiScale, ui.Scale);
+            var gold = run.Find("HUD/GoldPanel/Gold").GetComponent<Label>()!;
+            Assert.Equal("$50", gold.text);
+            var g = ui.CanvasToScreen(gold.ReferenceRect.Min);
+            Assert.True(Picture.Count(image, g + new System.Numerics.Vector2(30, 18), 18, Picture.IsGoldText) >= 20, "the gold total is covered");
+            var pause = ui.CanvasToScreen(run.ButtonAt("HUD/Controls/PauseButton").ReferenceRect.Center);
+            Assert.True(Picture.Count(image, pause, 10, Picture.IsLightText) >= 8, "the pause button is covered");
+            // The overlay's light-yellow text under the gold, clear of the top centre where the goal's arrow shows.
+            Assert.True(Picture.Count(image, new System.Numerics.Vector2(120, 90), 40, IsOverlayText) >= 20, "no overlay under the gold");
+            Assert.Equal(0, Picture.Count(image, new System.Numerics.Vector2(400, 20), 18, IsOverlayText));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The overlay's letters (235, 240, 200), a little darker where they are smoothed into its dark box.
+    private static bool IsOverlayText(float r, float g, float b) => r > 0.68f && g > 0.7f && b is > 0.5f and < 0.82f && g - b > 0.08f;
 }
