@@ -1,4 +1,5 @@
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Input;
 using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Game.Flow;
@@ -7,7 +8,7 @@ namespace Ravelmoor.Game.Flow;
 /// A keyboard shortcut for the button on the same object: pressing the key clicks it, while the button is shown and
 /// can be pressed. With <see cref="action"/> set the key is the one the player bound to that action in the settings
 /// ("pause", "special power", "interact"), and the action's game pad button clicks it too; else <see cref="key"/> is
-/// used as it stands (enter for the result screen's buttons). Nothing is clicked while a key is being chosen for a
+/// used as it stands (enter for the result screen's buttons; the pad's bottom face button, A, confirms like enter). Nothing is clicked while a key is being chosen for a
 /// binding, nor while a screen such as the settings covers the button.
 /// </summary>
 public class ButtonKey : Component
@@ -18,6 +19,8 @@ public class ButtonKey : Component
     /// <summary>An action of the key bindings; its bound key and pad button click the button.</summary>
     public string action = "";
 
+    public const string ConfirmKey = "enter";
+
     /// <summary>The key that clicks the button now.</summary>
     public string BoundKey => action.Length > 0 ? Input.Bindings.KeyFor(action) ?? "" : key;
 
@@ -26,7 +29,7 @@ public class ButtonKey : Component
         if (Input.KeysTaken || Settings.ModalScreens.Of(World).Covers(Object)) return;
         bool pressed = action.Length > 0
             ? Input.Bindings.WentDown(Input, action)
-            : key.Length > 0 && Input.GetKeyDown(key);
+            : key.Length > 0 && (Input.GetKeyDown(key) || (key == ConfirmKey && Input.Gamepad.GetButtonDown(PadButton.South)));
         if (pressed) GetComponent<Button>()?.Click();
     }
 }

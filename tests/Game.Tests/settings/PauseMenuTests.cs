@@ -101,7 +101,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_pad_opens_and_closes_the_pause_menu_and_closes_the_settings_with_b()
+    public void The_pad_opens_and_closes_the_pause_menu_closes_the_settings_with_b_and_confirms_the_result_screen_with_a()
     {
         using var run = new LevelRun("level0");
         run.Step(2);
@@ -122,5 +122,14 @@ public class PauseMenuTests
         Assert.True(run.Controller.paused);
         Press(PadButton.Start);
         Assert.False(run.Controller.paused);
+
+        // Lost: A retries, as enter does.
+        run.Controller.gameOver_method();
+        run.Step();
+        var player = run.Player;
+        Press(PadButton.South);
+        run.Step();
+        Assert.False(player.Exists());
+        Assert.Equal(1f, run.World.TimeScale);
     }
 }
