@@ -2,7 +2,6 @@ using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Navigation;
 using Ravelmoor.Game.Flow;
-using Ravelmoor.Game.Missions;
 using Ravelmoor.Game.Movement;
 using Ravelmoor.Game.Tests.Missions;
 using Ravelmoor.Game.Units;

@@ -4,7 +4,6 @@ using Ravelmoor.Engine.Physics;
 using Ravelmoor.Game.Missions;
 using Ravelmoor.Game.Movement;
 using Ravelmoor.Game.Tests.Units;
-using Ravelmoor.Game.Units;
 
 namespace Ravelmoor.Game.Tests.Missions;
 
