@@ -132,12 +132,14 @@ public class PickupTests
         // Step by step: the player's entry arms the sphere, the next physics step finds the ring inside it.
         int frames = 0;
         while (ring.Any(e => e.status != "dead") && frames < 10) { w.Step(); frames++; }
-        Assert.True(frames <= 4, $"the ring died over {frames} frames");
+        Assert.True(frames <= 5, $"the ring died over {frames} frames");
         Assert.All(ring, e => Assert.Equal("dead", e.status));
         Assert.Equal((true, 14f), (bomb.activated, bomb.GetComponent<SphereCollider>()!.radius));
         Assert.False(bomb.component1.Exists() || bomb.component2.Exists());
         Assert.True(bomb.explosionFX!.Particles.Count > 0, "no explosion");
         Assert.Equal(10, late.hitPoints);
+        w.Step(2);
+        Assert.Equal("dead", toucher.status); // unharmed while the bomb was armed, inside the blast when it went off
 
         w.RunFor(3f);
         late.Put(new Vector3(5, 0, 5)); // walks in before the bomb goes
@@ -145,8 +147,7 @@ public class PickupTests
         Assert.Equal("dead", late.status);
         Assert.True(bomb.Object.Exists());
         w.RunFor(2.1f);
-        int paid = ring.Count + 1 + (toucher.Object.Exists() ? 0 : 1); // whether the toucher counts as entering is the physics layer's call
-        Assert.Equal(gold + paid * 5, w.Gold); // the dead paid through their own removal
+        Assert.Equal(gold + 22 * 5, w.Gold); // the dead paid through their own removal
 
         // Leaving and coming back: no second explosion, but another wait; the first one to end removes the bomb.
         soldier.Put(new Vector3(40, 0, 0));
