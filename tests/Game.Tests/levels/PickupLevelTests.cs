@@ -2,14 +2,13 @@ using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Navigation;
 using Ravelmoor.Game.Flow;
+using Ravelmoor.Game.Missions;
 using Ravelmoor.Game.Movement;
-using Ravelmoor.Game.Tests.Missions;
 using Ravelmoor.Game.Units;
 
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The market and the maze, played headless to a win with a finger on the stick.</summary>
-[Collection(PickedUpEvent.Name)]
 public class PickupLevelTests
 {
     [Fact]
@@ -116,6 +115,23 @@ public class PickupLevelTests
         Assert.True(first.Count > 30);
         Assert.Equal(first, Maze(11));
         Assert.NotEqual(first, Maze(12));
+    }
+
+    [Fact]
+    public void The_development_field_has_one_of_each_pick_up_and_a_shooter_that_fires_on_space()
+    {
+        using var run = new LevelRun("Level2");
+        run.Step(2);
+        Assert.All(new[] { typeof(itemConsumable), typeof(itemConsumableFireBurst), typeof(itemConsumableBomb), typeof(itemConsumableJump), typeof(itemConsumableTele), typeof(GroundItem) },
+            kind => Assert.Single(run.World.FindComponents<Component>(), c => c.GetType() == kind));
+        var muzzle = run.Find("Turret/Muzzle").Transform.Position;
+        int Near() => run.World.FindComponents<bullet>().Count(b => Vector3.Distance(b.Transform.Position, muzzle) < 0.5f);
+        Assert.Equal(0, Near());
+        run.World.Input.SetKey("space", true);
+        run.Step();
+        run.World.Input.SetKey("space", false);
+        Assert.Equal(1, Near()); // made at the muzzle on the key's frame
+        Assert.Empty(run.World.Log.Errors);
     }
 
     /// <summary>Walks straight to <paramref name="target"/> (up the stick is +X, right is −Z).</summary>

@@ -2,13 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Rendering;
-using Ravelmoor.Game.Tests.Missions;
 using Xunit.Abstractions;
 
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The market in the game's real window: the pick-ups as the player sees them at the start.</summary>
-[Collection(PickedUpEvent.Name)]
 public class PickupWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 40;

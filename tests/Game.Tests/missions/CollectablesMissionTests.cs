@@ -5,7 +5,6 @@ using Ravelmoor.Game.Tests.Units;
 
 namespace Ravelmoor.Game.Tests.Missions;
 
-[Collection(PickedUpEvent.Name)]
 public class CollectablesMissionTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Ravelmoor.Game.Tests.Units;
 
 namespace Ravelmoor.Game.Tests.Missions;
 
-[Collection(PickedUpEvent.Name)]
 public class PickupTests
 {
     private static readonly Vector3 Away = new(0, 0, -20);
@@ -21,7 +20,10 @@ public class PickupTests
         var enemy = w.Enemy("Raider", new Vector3(6, 0, -20));
         var item = w.Pickup<GroundItem>(new Vector3(0, 0.5f, 0), "collectable");
         var heard = new List<string>();
-        Action first = () => heard.Add("first"), second = () => heard.Add("second");
+        // The event is class-wide: worlds of other tests may raise it on their own threads meanwhile.
+        int here = Environment.CurrentManagedThreadId;
+        Action first = () => { if (Environment.CurrentManagedThreadId == here) heard.Add("first"); };
+        Action second = () => { if (Environment.CurrentManagedThreadId == here) heard.Add("second"); };
         GroundItem.pickedup += first;
         GroundItem.pickedup += second;
         try

@@ -8,13 +8,6 @@ using Ravelmoor.Game.Units;
 
 namespace Ravelmoor.Game.Tests.Missions;
 
-/// <summary>The class-wide pick-up event is shared by every world: the tests that raise it run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class PickedUpEvent
-{
-    public const string Name = "GroundItem.pickedup";
-}
-
 /// <summary>Bodies and pick-ups on a floor, over <see cref="UnitsWorld"/>.</summary>
 internal static class PickupWorld
 {
