@@ -14,6 +14,7 @@ public class BoostNote : Component
     public string fireText = "FIRE BURST";
 
     private string? _shown;
+    private string? _both;
 
     protected override void OnFrame()
     {
@@ -24,7 +25,7 @@ public class BoostNote : Component
         var unit = player?.GetComponent<Player_Script>();
         bool fast = move is not null && move.Speed > move.originalSpeed && move.originalSpeed > 0f;
         bool burst = unit is not null && unit.originalShootingSpeed > 0f && unit.shootingSpeed < unit.originalShootingSpeed;
-        string note = fast && burst ? speedText + "  ·  " + fireText : fast ? speedText : burst ? fireText : "";
+        string note = fast && burst ? _both ??= speedText + "  ·  " + fireText : fast ? speedText : burst ? fireText : "";
         if (note == _shown) return;
         text.text = note;
         _shown = note;

@@ -22,7 +22,7 @@ public class CollectablesMissionTests
         var soldier = w.Soldier(new Vector3(1, 0, 1)); // inside the end zone's reach from the start
         w.Step(10);
 
-        Assert.Equal(zone, w.Controller.endZone is null ? zone : w.Controller.endZone); // found or dropped, never a goal while hidden
+        Assert.Null(w.Controller.endZone); // found on its first frame, dropped once hidden
         Assert.False(zone.ActiveSelf);
         Assert.False(w.ResultShown, "won through a hidden end zone");
         Assert.Equal("Collect the relics: 0 / 2", caption.text);
