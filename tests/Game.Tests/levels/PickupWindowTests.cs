@@ -39,9 +39,6 @@ public class PickupWindowTests(ITestOutputHelper output)
             },
         });
         Assert.Equal(0, code);
-        var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-level2.png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"the screenshot is kept at {kept}");
 
         var image = Raylib.LoadImage(file);
         try
@@ -50,6 +47,14 @@ public class PickupWindowTests(ITestOutputHelper output)
             Assert.True(Count(image, spots["relic"], 12, (r, g, b) => r > 0.75f && g > 0.6f && b < 0.45f) >= 10, $"no golden relic at {spots["relic"]}");
             // The mission line over the title at the bottom, in warm yellow letters.
             Assert.True(Count(image, new Vector2(640, 604), 16, (r, g, b) => r > 0.85f && g > 0.75f && b < 0.6f) >= 20, "no relic count over the title");
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            // Keep the picture for whoever looks into the failure (the run's own folder is removed).
+            var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-level2-failed.png");
+            File.Copy(file, kept, overwrite: true);
+            output.WriteLine($"the screenshot is kept at {kept}");
+            throw;
         }
         finally
         {
