@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Scenes;
@@ -28,6 +29,8 @@ public class LevelGenerator : Component
 
     public void GenerateLevel()
     {
+        int walls = 0;
+        uint layout = 2166136261; // a fingerprint of the wall cells, so that the log tells two levels apart
         // Long counters: a width near int.MaxValue must end the loop, not wrap it.
         for (long x = 0; x <= width; x += 2)
         {
@@ -37,7 +40,10 @@ public class LevelGenerator : Component
                 float cx = x - width * 0.5f, cz = z - height * 0.5f;
                 if (r > WallChance)
                 {
-                    if (wall is not null) World.Instantiate(wall, new Vector3(cx, 1f, cz), Quaternion.Identity, Transform);
+                    if (wall is null) continue;
+                    World.Instantiate(wall, new Vector3(cx, 1f, cz), Quaternion.Identity, Transform);
+                    walls++;
+                    layout = (layout ^ (uint)(x * 7919 + z)) * 16777619;
                 }
                 else if (!playerSpawned && player is not null)
                 {
@@ -46,5 +52,8 @@ public class LevelGenerator : Component
                 }
             }
         }
+        var at = SpawnedPlayer.Live()?.Transform.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"level generated: {walls} walls, layout {layout:x8}, the player {(at is { } p ? $"at ({p.X}, {p.Z})" : "not placed")}"));
     }
 }
