@@ -41,10 +41,10 @@ public sealed class SettingsFileTests : IDisposable
                 s.frameRateCap = 120;
                 s.reducedMotion = true;
             });
-            Assert.Equal(BindResult.Bound, store.Bind(GameActions.Power, "q", out _));
+            Assert.Equal(BindResult.Bound, store.Bind(GameActions.Power, "r", out _));
             Assert.Equal(0.5f, AudioSystem.Of(world).MasterVolume);
             Assert.True(WindowSettings.Of(world).Fullscreen);
-            Assert.Equal("q", world.Input.Bindings.KeyFor(GameActions.Power));
+            Assert.Equal("r", world.Input.Bindings.KeyFor(GameActions.Power));
         }
         Assert.True(File.Exists(FilePath));
         Assert.False(File.Exists(FilePath + ".tmp"));
@@ -58,7 +58,7 @@ public sealed class SettingsFileTests : IDisposable
             Assert.Equal((0.5f, 0.25f, 0f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
             var window = WindowSettings.Of(world);
             Assert.Equal((true, false, 120), (window.Fullscreen, window.VSync, window.FrameRateCap));
-            Assert.Equal("q", world.Input.Bindings.KeyFor(GameActions.Power));
+            Assert.Equal("r", world.Input.Bindings.KeyFor(GameActions.Power));
             Assert.Equal("w", world.Input.Bindings.KeyFor(KeyBindings.MoveUp));
         }
     }
