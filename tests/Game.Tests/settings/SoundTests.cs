@@ -60,6 +60,31 @@ public class SoundTests
     }
 
     [Fact]
+    public void Taking_a_pick_up_chimes_and_setting_the_bomb_off_blasts_once()
+    {
+        using var run = new LevelRun("Level2");
+        run.Step(2);
+        var output = Output(run);
+        var body = run.Player.GetComponent<Ravelmoor.Engine.Physics.Rigidbody>()!;
+        var speed = run.World.FindComponents<Ravelmoor.Game.Missions.itemConsumable>().Single().Object;
+        var bomb = run.World.FindComponents<Ravelmoor.Game.Missions.itemConsumableBomb>().Single().Object;
+        void StandAt(Ravelmoor.Engine.Core.SceneObject pickup)
+        {
+            body.Position = pickup.Transform.Position;
+            run.Step(10);
+        }
+        output.ClearPlayed();
+        StandAt(speed);
+        Assert.Contains(output.Played, p => p.Name == GameSounds.Pickup);
+        // Out of the blast's reach and back in while it still burns: it went off once.
+        StandAt(bomb);
+        body.Position = bomb.Transform.Position + new Vector3(0f, 0f, 20f);
+        run.Step(10);
+        StandAt(bomb);
+        Assert.Equal(1, output.Played.Count(p => p.Name == GameSounds.Bomb));
+    }
+
+    [Fact]
     public void Every_cue_is_made_in_code_with_sound_in_it()
     {
         foreach (var name in new[] { GameSounds.Shot, GameSounds.Hit, GameSounds.Death, GameSounds.Pickup, GameSounds.Bomb,
