@@ -31,8 +31,20 @@ internal static class FieldBinder
     {
         var where = new Where(world, ctx, objectName, component.GetType().Name, "");
         foreach (var (name, value) in node.Fields)
-            SetField(component, name, value, where.Field(name));
+        {
+            try
+            {
+                SetField(component, name, value, where.Field(name));
+            }
+            catch (OutsideReference) when (ctx.LeavesOutsideReferences)
+            {
+                // checked where the template is placed
+            }
+        }
     }
+
+    /// <summary>A reference a template checked on its own does not hold (see <see cref="FileContext.LeavesOutsideReferences"/>).</summary>
+    private sealed class OutsideReference : Exception;
 
     /// <summary>The fields scene data may set on a type: public instance fields and those marked [SceneField].</summary>
     public static FieldInfo? FindField(Type type, string name)
@@ -182,8 +194,11 @@ internal static class FieldBinder
     private static SceneObject ResolveRef(YamlNode node, Where where)
     {
         var text = RefText(node, where);
-        return where.Context.Resolve(text) ?? throw where.Error(node, NoObject(text, where));
+        return where.Context.Resolve(text) ?? throw Unresolved(node, text, where);
     }
+
+    private static Exception Unresolved(YamlNode node, string reference, Where where) =>
+        where.Context.LeavesOutsideReferences ? new OutsideReference() : where.Error(node, NoObject(reference, where));
 
     private static string NoObject(string reference, Where where)
     {
@@ -251,7 +266,7 @@ internal static class FieldBinder
             }
             var targetNode = SceneFile.Child(call, "target") ?? throw w.Error(call, "a bound call needs a 'target'");
             var target = targetNode is YamlScalarNode ts
-                ? where.Context.Resolve(ts.Value ?? "") ?? throw w.Error(targetNode, NoObject(ts.Value ?? "", where))
+                ? where.Context.Resolve(ts.Value ?? "") ?? throw Unresolved(targetNode, ts.Value ?? "", w)
                 : ResolveRef(targetNode, w);
             var typeName = SceneFile.OptionalScalar(where.Context.File, call, "component") ?? throw w.Error(call, "a bound call needs a 'component'");
             var componentType = where.World.Types.Find(typeName) ?? throw w.Error(call, $"unknown component type '{typeName}'");

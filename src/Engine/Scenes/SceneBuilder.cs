@@ -38,6 +38,12 @@ internal sealed class FileContext(string file, FileContext? placedBy = null)
         return ctx;
     }
 
+    /// <summary>
+    /// Set when a template is checked on its own at load: a reference it does not hold may be meant for the scene that
+    /// will place it, so it is left unset there and checked where the template is placed or copied.
+    /// </summary>
+    public bool LeavesOutsideReferences { get; init; }
+
     public SceneObject? Resolve(string reference) => ResolveHere(reference) ?? PlacedBy?.Resolve(reference);
 
     private SceneObject? ResolveHere(string reference)
@@ -60,10 +66,11 @@ internal static class SceneBuilder
 
     /// <param name="placedBy">Where references that this data does not hold resolve next (the running scene, for
     /// copies made at run time); none for a scene being loaded.</param>
-    public static StagedObjects Build(World world, string file, IReadOnlyList<ObjectNode> nodes, FileContext? placedBy = null)
+    public static StagedObjects Build(World world, string file, IReadOnlyList<ObjectNode> nodes, FileContext? placedBy = null,
+        bool leaveOutsideReferences = false)
     {
         var staged = new StagedObjects();
-        var ctx = new FileContext(file, placedBy);
+        var ctx = new FileContext(file, placedBy) { LeavesOutsideReferences = leaveOutsideReferences };
         var jobs = new List<BindJob>();
         var templateStack = new Stack<string>();
         foreach (var n in nodes)
@@ -89,7 +96,7 @@ internal static class SceneBuilder
                 ?? throw SceneLoadException.At(node.File, node.Source, $"template '{node.TemplatePath}' not found");
             templateStack.Push(node.TemplatePath);
             // The template's own references resolve in the template first, then in the file placing it.
-            var tctx = new FileContext(template.Path, ctx);
+            var tctx = new FileContext(template.Root.File, ctx) { LeavesOutsideReferences = ctx.LeavesOutsideReferences };
             obj = BuildObject(world, template.Root, parent, tctx, jobs, staged, templateStack);
             tctx.AddRoot(template.Root.Name, obj);
             if (node.Name.Length > 0) obj.Name = node.Name;
