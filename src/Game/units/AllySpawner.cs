@@ -18,7 +18,7 @@ public class AllySpawner : Component
     protected override void OnFirstFrame()
     {
         cost = AllyCost;
-        gameController = GameController.Instance;
+        gameController = GameController.Of(World);
     }
 
     /// <summary>Bound to a buy button in scenes; buying allies is not part of the game yet.</summary>
