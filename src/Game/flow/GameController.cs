@@ -147,7 +147,8 @@ public class GameController : Component
             if (playerUnits.Length != 2) ShowResult(gameOverMode: true);
         }
 
-        if (!endZone.Exists()) endZone = World.FindWithTag(Tags.EndZone);
+        // A hidden end zone (the collectables mission hides it) is no goal, even one found before it was hidden.
+        if (!endZone.Exists() || !endZone.ActiveInHierarchy) endZone = World.FindWithTag(Tags.EndZone);
         if (!endZone.Exists() || !playerUnit.Exists()) return;
 
         dist = Vector3.Distance(endZone!.Transform.Position, playerUnit!.Transform.Position);
