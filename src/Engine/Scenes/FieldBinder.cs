@@ -27,11 +27,14 @@ internal static class FieldBinder
         public Where Field(string name) => this with { FieldPath = FieldPath.Length == 0 ? name : $"{FieldPath}.{name}" };
     }
 
-    public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName)
+    /// <param name="replaced">Fields to leave alone: a later entry sets them.</param>
+    public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName,
+        IReadOnlySet<string>? replaced = null)
     {
         var where = new Where(world, ctx, objectName, component.GetType().Name, "");
         foreach (var (name, value) in node.Fields)
         {
+            if (replaced is not null && replaced.Contains(name)) continue;
             try
             {
                 SetField(component, name, value, where.Field(name));

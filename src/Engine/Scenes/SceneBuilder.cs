@@ -62,7 +62,12 @@ internal static class SceneBuilder
 {
     private const int MaxTemplateDepth = 16;
 
-    private sealed record BindJob(Component Component, ComponentNode Node, FileContext Context, string ObjectName);
+    private sealed record BindJob(Component Component, ComponentNode Node, FileContext Context, string ObjectName)
+    {
+        /// <summary>Fields a later override replaces: the template's own values for them are not bound at all, so that an
+        /// override can replace a reference the placing scene could not satisfy (<c>player: ~</c>).</summary>
+        public HashSet<string>? Replaced { get; set; }
+    }
 
     /// <param name="placedBy">Where references that this data does not hold resolve next (the running scene, for
     /// copies made at run time); none for a scene being loaded.</param>
@@ -80,7 +85,7 @@ internal static class SceneBuilder
             staged.Roots.Add(o);
         }
         foreach (var job in jobs)
-            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName);
+            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName, job.Replaced);
         return staged;
     }
 
@@ -131,11 +136,23 @@ internal static class SceneBuilder
             if (existing is not null && existing.GetType() == type)
             {
                 if (!cn.Enabled) existing.SetEnabledRaw(false);
+                foreach (var earlier in jobs)
+                {
+                    if (earlier.Component != existing) continue;
+                    earlier.Replaced ??= new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var (field, value) in cn.Fields)
+                        if (!MergesIntoExisting(value)) earlier.Replaced.Add(field);
+                }
                 jobs.Add(new BindJob(existing, cn, ctx, obj.Name));
             }
             else AddComponent(world, obj, cn, type, ctx, jobs);
         }
     }
+
+    // Plain nested data written as a mapping is set field by field onto the template's value, which must be bound first;
+    // any other value (a number, a list, a reference, a bound call list) replaces it whole.
+    private static bool MergesIntoExisting(YamlDotNet.RepresentationModel.YamlNode value) =>
+        value is YamlDotNet.RepresentationModel.YamlMappingNode m && SceneFile.Child(m, "ref") is null;
 
     /// <summary>
     /// A child entry under a template instance (or under an object merged into one): when its name, or its path of

@@ -144,6 +144,27 @@ public class TemplateSceneTests
         Assert.Equal(3, posts[1].GetComponent<Everything>()!.number); // each its own object
     }
 
+    [Fact]
+    public void An_override_replaces_a_template_reference_the_scene_cannot_satisfy_and_nested_data_merges_field_by_field()
+    {
+        // This scene has no Player and no Controller: the instance replaces the template's references to them.
+        const string scene = """
+            objects:
+              - template: templates/panel
+                components:
+                  - { type: Everything, friend: ~, onPoke: [], nested: { b: "mine" } }
+            """;
+        using var world = WorldWith(scene, out var src);
+        src.Add("templates/panel.yaml", Panel.Replace("components:\n    - type: Everything\n", "components:\n    - type: Everything\n      nested: { a: 9, b: theirs }\n", StringComparison.Ordinal));
+        world.LoadSceneNow("main");
+        var panel = world.Find("Panel")!.GetComponent<Everything>()!;
+
+        Assert.Null(panel.friend);
+        Assert.Empty(panel.onPoke.Calls);
+        Assert.Equal((9, "mine"), (panel.nested.a, panel.nested.b));
+        Assert.Same(world.Find("Title")!.GetComponent<Everything>(), panel.friendComponent); // the rest as the template says
+    }
+
     public static TheoryData<string, string> BadPlacements => new()
     {
         // an override path that names nothing in the template
