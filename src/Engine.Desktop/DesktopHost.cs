@@ -246,7 +246,7 @@ public static class DesktopHost
                 last = now;
                 _overlay!.Record(_frame.FrameMilliseconds, _frame.DrawMilliseconds);
                 options.AfterFrame?.Invoke(_frame);
-                if (_frame.StopRequested || (lastFrame is int n && _frame.Number >= n)) break;
+                if (_frame.StopRequested || world.QuitRequested || (lastFrame is int n && _frame.Number >= n)) break;
             }
         }
 

@@ -88,32 +88,34 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
 
-        // Frame the meshes: a box around their bounding spheres, seen from far enough to hold it.
+        // Frame the meshes: the corners of their boxes, seen along the view, must fit the rect with the padding.
         var rotation = v.ViewRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        Vector3 center;
-        float radius, dist;
         float halfFov = Math.Clamp(v.fieldOfView, 1f, 170f) * MathUtil.Deg2Rad / 2f;
         float aspect = target.Texture.Width / (float)target.Texture.Height;
-        if (v.fitToContent && Bounds(out var min, out var max))
+        Vector3 center;
+        float dist, depth;
+        if (v.fitToContent && Extent(Quaternion.Conjugate(rotation), out var min, out var max))
         {
-            center = (min + max) / 2f;
-            radius = MathF.Max((max - min).Length() / 2f, 1e-3f);
-            // The sphere must fit the narrower of the two angles.
-            float halfNarrow = MathF.Min(halfFov, MathF.Atan(MathF.Tan(halfFov) * aspect));
-            dist = radius * MathF.Max(v.padding, 0.1f) / MathF.Sin(halfNarrow);
+            // In the view's own axes: X across, Y up, Z along the view.
+            var mid = (min + max) / 2f;
+            var half = (max - min) / 2f * MathF.Max(v.padding, 0.1f);
+            float tanY = MathF.Tan(halfFov), tanX = tanY * aspect;
+            dist = MathF.Max(MathF.Max(half.X / tanX, half.Y / tanY), 1e-3f) + half.Z;
+            depth = half.Z;
+            center = Vector3.Transform(mid, rotation);
         }
         else
         {
             center = v.Transform.TransformPoint(v.target);
             dist = MathF.Max(v.distance, 0.01f);
-            radius = dist;
+            depth = dist;
         }
         var eye = center - forward * dist;
         var cameraToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
         Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
         var viewMatrix = worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-        var projection = Perspective(v.fieldOfView, aspect, MathF.Max(dist - radius * 2f, dist * 0.01f), dist + radius * 2f);
+        var projection = Perspective(v.fieldOfView, aspect, MathF.Max(dist - depth * 2f, dist * 0.01f), dist + depth * 2f + 0.01f);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -149,22 +151,28 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.EndTextureMode();
     }
 
-    private bool Bounds(out Vector3 min, out Vector3 max)
+    /// <summary>The box, in the axes that <paramref name="toView"/> turns into, around the corners of every mesh's own box.</summary>
+    private bool Extent(Quaternion toView, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         bool any = false;
+        var turn = Matrix4x4.CreateFromQuaternion(toView);
+        Span<Vector3> corners = stackalloc Vector3[8];
         foreach (var r in _viewRenderers)
         {
             var gpu = MeshFor(r.mesh!);
             if (gpu is null) continue;
-            var m = r.Transform.LocalToWorld;
-            var c = Vector3.Transform(gpu.BoundsCenter, m);
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            var ext = new Vector3(gpu.BoundsRadius * scale);
-            min = Vector3.Min(min, c - ext);
-            max = Vector3.Max(max, c + ext);
+            var m = r.Transform.LocalToWorld * turn;
+            var a = gpu.BoundsMin;
+            var b = gpu.BoundsMax;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
             any = true;
         }
         return any;

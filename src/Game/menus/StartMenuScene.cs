@@ -11,6 +11,9 @@ public class StartMenuScene : MenuScene
     /// <summary>Loads the scene after the menu in build order (the one that sends the player on to the saved level).</summary>
     public void PlayGame() => World.LoadScene(World.ActiveScene.BuildIndex + 1);
 
+    /// <summary>Ends the game (the quit button).</summary>
+    public void QuitGame() => World.Quit();
+
     public void SetBuyScene() => controller.Live()?.SetActiveScene(buyMenuScene);
 
     public void SetInventoryScene() => controller.Live()?.SetActiveScene(inventoryMenuScene);
