@@ -1,5 +1,4 @@
 using Ravelmoor.Engine.Core;
-using Ravelmoor.Engine.Rendering;
 using Ravelmoor.Engine.Scenes;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Items;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Items;
@@ -11,7 +9,7 @@ using static Ravelmoor.Game.Items.ItemIDEnum;
 namespace Ravelmoor.Game.Tests.Menus;
 
 /// <summary>Equipping and taking off in the shipped menu's inventory screen, and the grid's own rules.</summary>
-public class InventoryTests : IDisposable
+public sealed class InventoryTests : IDisposable
 {
     private const string Screen = "MENU/InventoryScreen";
     private readonly LevelRun _run = MenuRuns.Open(new PlayerData());

@@ -1,5 +1,4 @@
 using Ravelmoor.Engine.Core;
-using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Menus;
 using Ravelmoor.Game.Tests.Flow;

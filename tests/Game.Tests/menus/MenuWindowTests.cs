@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Desktop.Tests;
 using Ravelmoor.Engine.Rendering;

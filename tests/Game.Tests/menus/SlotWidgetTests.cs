@@ -11,7 +11,7 @@ using static Ravelmoor.Game.Items.ItemIDEnum;
 namespace Ravelmoor.Game.Tests.Menus;
 
 /// <summary>Item slots, the tooltip, the stat panel and the menu button's caption, on small scenes of their own.</summary>
-public class SlotWidgetTests : IDisposable
+public sealed class SlotWidgetTests : IDisposable
 {
     // The axe has a model (a box with one detail part); the War Axe's model is missing from the resources.
     private const string AxeModel = """
