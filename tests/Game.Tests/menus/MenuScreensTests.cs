@@ -154,4 +154,38 @@ public class MenuScreensTests
         Assert.True(run.Find("MENU/StartScreen").ActiveSelf);
         Assert.Empty(run.World.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("level0")]
+    [InlineData("level1")]
+    [InlineData("Level2")]
+    public void The_pause_screen_of_every_level_leads_back_to_the_menu_without_saving(string level)
+    {
+        using var run = new LevelRun(level, new PlayerData { money = 9, levelName = level });
+        var before = File.ReadAllBytes(run.SavePath);
+        run.World.Run(2, LevelRun.Frame);
+        run.Controller.addGold(5);
+        run.Controller.pauseGame();
+        run.World.Run(1, LevelRun.Frame);
+        var back = run.ButtonAt("ResultScreen/MenuButton");
+        Assert.Equal(0f, run.World.TimeScale);
+        // By the keyboard: the joystick is hidden while paused, so the arrows move the focus over the screen's buttons.
+        var ui = Engine.Ui.UiSystem.Of(run.World)!;
+        for (int i = 0; i < 4 && !ReferenceEquals(ui.FocusedElement, back); i++) Tap(run, "down");
+        Assert.Same(back, ui.FocusedElement);
+        Tap(run, "enter");
+        run.World.Run(1, LevelRun.Frame);
+        Assert.Equal("MainMenu", run.World.ActiveScene.Name);
+        Assert.Equal(1f, run.World.TimeScale);
+        Assert.Equal(before, File.ReadAllBytes(run.SavePath));
+        Assert.Equal("$9", run.TextAt("MENU/StartScreen/Progress/Gold"));
+    }
+
+    private static void Tap(LevelRun run, string key)
+    {
+        run.World.Input.SetKey(key, true);
+        run.World.Run(1, LevelRun.Frame);
+        run.World.Input.SetKey(key, false);
+        run.World.Run(1, LevelRun.Frame);
+    }
 }
