@@ -93,6 +93,18 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void Quit_ends_the_run_after_the_frame()
+    {
+        using var run = MenuRuns.Open(new PlayerData());
+        run.World.Run(1, LevelRun.Frame);
+        run.ButtonAt("MENU/StartScreen/QuitButton").Click();
+        long frame = run.World.FrameCount;
+        run.World.Run(10, LevelRun.Frame);
+        Assert.True(run.World.QuitRequested);
+        Assert.Equal(frame, run.World.FrameCount);
+    }
+
+    [Fact]
     public void Start_in_the_shipped_menu_resumes_at_the_saved_level_and_the_menu_leaves_the_save_as_it_was()
     {
         using var run = MenuRuns.Open(new PlayerData { money = 40, levelName = "level1" });
