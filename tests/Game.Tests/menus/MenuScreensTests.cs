@@ -93,6 +93,27 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void The_first_run_notice_shows_until_closed_and_its_marker_is_never_taken_for_a_broken_record()
+    {
+        using (var run = MenuRuns.Open(new PlayerData(), noticeSeen: false))
+        {
+            var marker = Path.Combine(run.DataDir, "playerInfo1.dat");
+            run.World.Run(2, LevelRun.Frame);
+            Assert.True(run.Find("Notice/Panel").ActiveInHierarchy);
+            run.ButtonAt("Notice/Panel/CloseButton").Click();
+            Assert.False(run.Find("Notice/Panel").ActiveSelf);
+            Assert.Equal(new PlayerData().levelName, PlayerDataFormat.Decode(File.ReadAllBytes(marker)).levelName);
+        }
+        // A marker that holds no record (an older build wrote empty ones) hides the notice and stays where it is.
+        using var again = MenuRuns.Open(new PlayerData(), noticeSeen: false);
+        File.WriteAllBytes(Path.Combine(again.DataDir, "playerInfo1.dat"), []);
+        again.World.Run(3, LevelRun.Frame);
+        Assert.False(again.Find("Notice/Panel").ActiveSelf);
+        Assert.Equal(["playerInfo1.dat"], Directory.GetFiles(again.DataDir, "playerInfo1*").Select(Path.GetFileName));
+        Assert.Empty(again.World.Log.Errors);
+    }
+
+    [Fact]
     public void Quit_ends_the_run_after_the_frame()
     {
         using var run = MenuRuns.Open(new PlayerData());
