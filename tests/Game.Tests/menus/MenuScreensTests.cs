@@ -191,6 +191,8 @@ public class MenuScreensTests
     [Theory]
     [InlineData("level0")]
     [InlineData("level1")]
+    [InlineData("level2")]
+    [InlineData("level3")]
     [InlineData("Level2")]
     public void The_pause_screen_of_every_level_leads_back_to_the_menu_without_saving(string level)
     {
