@@ -199,13 +199,6 @@ public class MenuWindowTests(ITestOutputHelper output)
         MathF.Abs(r - 0.22f) + MathF.Abs(g - 0.25f) + MathF.Abs(b - 0.34f) > 0.12f && MathF.Abs(r - 0.09f) + MathF.Abs(g - 0.1f) + MathF.Abs(b - 0.15f) > 0.12f;
 }
 
-/// <summary>raylib has one window per process: the game's windowed tests run one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameWindows
-{
-    public const string Name = "game window";
-}
-
 /// <summary>The shipped main menu opened headless, over the game's own assets, with a save and the notice already seen.</summary>
 internal static class MenuRuns
 {
