@@ -73,9 +73,3 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public Vector2 Min => new(X, Y);
     public Vector2 Max => new(X + Width, Y + Height);
 }
-
-/// <summary>Groups widgets into one screen layer; a higher sort order draws above and takes the pointer first.</summary>
-public sealed class Canvas : Component
-{
-    public int sortOrder;
-}
