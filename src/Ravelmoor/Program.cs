@@ -1,5 +1,4 @@
 using Ravelmoor;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
@@ -51,9 +50,7 @@ catch (SceneLoadException e)
 
 if (options.Headless)
 {
-    // The pause menu's Quit ends a headless run too.
-    var window = WindowSettings.Of(world);
-    for (int i = 0; i < options.Frames!.Value && !window.QuitRequested; i++) world.Step(1f / 60f);
+    world.Run(options.Frames!.Value, 1f / 60f);
     return 0;
 }
 return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });

@@ -1,7 +1,7 @@
 namespace Ravelmoor.Engine.Core;
 
 /// <summary>
-/// What the game asks of its window: full screen, vertical sync, a frame-rate cap, and quitting. The desktop host
+/// What the game asks of its window: full screen, vertical sync and a frame-rate cap (quitting is the world's). The desktop host
 /// applies a change at the start of the next frame; without a window the values are kept and nothing else happens.
 /// The host also writes <see cref="Fullscreen"/> back when the player toggles it with its own key (F11).
 /// </summary>
@@ -23,9 +23,4 @@ public sealed class WindowSettings : IWorldModule
         get => _frameRateCap;
         set => _frameRateCap = Math.Clamp(value, 0, 1000);
     }
-
-    /// <summary>Set by <see cref="Quit"/>: the host closes the window after this frame.</summary>
-    public bool QuitRequested { get; private set; }
-
-    public void Quit() => QuitRequested = true;
 }

@@ -96,6 +96,10 @@ public sealed class GamepadState
     public void SetRightStick(Vector2 value) => RightStick = Connected ? Clamp(value) : Vector2.Zero;
 
     public bool GetButton(PadButton button) => _held[(int)button];
+
+    /// <summary>Marks a press of this frame as used, so that later readers this frame do not see it (the UI takes A
+    /// when it presses the focused widget; the button still reads as held).</summary>
+    public void TakeButtonDown(PadButton button) => _down[(int)button] = false;
     public bool GetButtonDown(PadButton button) => _down[(int)button];
     public bool GetButtonUp(PadButton button) => _up[(int)button];
 

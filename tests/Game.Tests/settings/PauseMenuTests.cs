@@ -81,7 +81,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void Retry_reloads_the_level_and_quit_asks_the_window_to_close()
+    public void Retry_reloads_the_level_and_quit_ends_the_game()
     {
         using var run = new LevelRun("level0");
         run.Step(2);
@@ -95,9 +95,9 @@ public class PauseMenuTests
         Assert.Equal(1f, run.World.TimeScale);
 
         run.Tap("escape");
-        Assert.False(WindowSettings.Of(run.World).QuitRequested);
+        Assert.False(run.World.QuitRequested);
         run.ButtonAt("ResultScreen/Paused/QuitButton").Click();
-        Assert.True(WindowSettings.Of(run.World).QuitRequested);
+        Assert.True(run.World.QuitRequested);
     }
 
     [Fact]
@@ -131,5 +131,43 @@ public class PauseMenuTests
         run.Step();
         Assert.False(player.Exists());
         Assert.Equal(1f, run.World.TimeScale);
+    }
+
+    [Fact]
+    public void The_dpad_moves_the_focus_over_the_pause_menu_and_the_settings_and_a_presses()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        var pad = run.World.Input.Gamepad;
+        pad.SetConnected(true);
+        var ui = Ravelmoor.Engine.Ui.UiSystem.Of(run.World)!;
+        void Press(PadButton b)
+        {
+            pad.SetButton(b, true);
+            run.Step();
+            pad.SetButton(b, false);
+            run.Step();
+        }
+        string? Focused() => ui.FocusedElement?.Object.Name;
+
+        Press(PadButton.Start);
+        Press(PadButton.DpadDown);
+        Assert.Equal("ResumeButton", Focused());
+        Press(PadButton.DpadRight);
+        Press(PadButton.DpadRight);
+        Assert.Equal("SettingsButton", Focused());
+        Press(PadButton.South);
+        Assert.True(Screen(run).IsOpen);
+
+        // The settings keep the focus to themselves; a lean of the stick moves it like the d-pad.
+        pad.SetLeftStick(new System.Numerics.Vector2(0f, -1f));
+        run.Step();
+        pad.SetLeftStick(System.Numerics.Vector2.Zero);
+        run.Step();
+        Assert.Equal("Minus", Focused());
+        Assert.Equal("MasterVolume", ui.FocusedElement!.Object.Transform.Parent!.Object.Name);
+        Press(PadButton.South);
+        Assert.Equal(0.7f, SettingsStore.Of(run.World).Current.masterVolume, 4);
+        Assert.True(run.Controller.paused); // A pressed the focused button only
     }
 }
