@@ -53,9 +53,9 @@ public class MenuWindowTests(ITestOutputHelper output)
         {
             Assert.True(run.Controller.paused);
             var ui = UiSystem.Of(run.World)!;
-            foreach (var b in new[] { "ResumeButton", "RetryButton", "SettingsButton", "QuitButton" })
+            foreach (var b in new[] { "Paused/ResumeButton", "Paused/RetryButton", "Paused/SettingsButton", "Paused/QuitButton", "MenuButton" })
             {
-                var rect = run.ButtonAt("ResultScreen/Paused/" + b).ReferenceRect;
+                var rect = run.ButtonAt("ResultScreen/" + b).ReferenceRect;
                 var c = ui.CanvasToScreen(rect.Center);
                 // The button's face with its light caption on it.
                 Assert.True(Picture.Count(image, c, (int)(rect.Height * ui.Scale / 2) - 2, Picture.IsLightText) >= 15, $"no caption on {b}");

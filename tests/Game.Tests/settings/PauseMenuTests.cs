@@ -170,4 +170,26 @@ public class PauseMenuTests
         Assert.Equal(0.7f, SettingsStore.Of(run.World).Current.masterVolume, 4);
         Assert.True(run.Controller.paused); // A pressed the focused button only
     }
+
+    [Fact]
+    public void The_main_menu_plays_its_music_and_opens_the_settings_over_its_start_screen()
+    {
+        using var w = new Ravelmoor.Game.Tests.Flow.FlowWorld(Ravelmoor.Engine.Resources.DirectoryAssetSource.BesideBinaries());
+        w.Load(GameBoot.MainMenuScene);
+        w.Step(2);
+        var output = Assert.IsType<Ravelmoor.Engine.Audio.SilentAudioOutput>(Ravelmoor.Engine.Audio.AudioSystem.Of(w.World).Output);
+        Assert.Equal(Ravelmoor.Game.Audio.GameSounds.MenuMusic, output.Music);
+
+        var settings = w.World.Roots.Single(o => o.Name == "SettingsScreen").GetComponent<SettingsScreen>()!;
+        var button = w.World.Find("SettingsButton")!.GetComponent<Ravelmoor.Engine.Ui.Button>()!;
+        Assert.True(button.Click());
+        w.Step();
+        Assert.True(settings.IsOpen);
+        w.World.Input.SetKey("escape", true);
+        w.Step();
+        w.World.Input.SetKey("escape", false);
+        w.Step();
+        Assert.False(settings.IsOpen);
+        Assert.Equal(GameBoot.MainMenuScene, w.World.ActiveScene.Name);
+    }
 }
