@@ -54,6 +54,7 @@ public class SettingsScreen : Component
 
     protected override void OnEnabled() => ModalScreens.Of(World).Opened(Object);
 
+    // Also on the way out with the scene: a scene change in the middle of choosing a key must not leave the keys taken.
     protected override void OnDisabled()
     {
         StopCapture();

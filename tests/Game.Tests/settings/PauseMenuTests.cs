@@ -81,6 +81,24 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void A_scene_change_while_a_key_is_being_chosen_gives_the_keys_back()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        run.Tap("escape");
+        run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
+        run.Step();
+        run.ButtonAt("SettingsScreen/Panel/Key pause/Button").Click();
+        run.Step();
+        Assert.True(run.World.Input.KeysTaken);
+        run.Controller.RestartLevel();
+        run.Step(3);
+        Assert.False(run.World.Input.KeysTaken);
+        run.Tap("escape");
+        Assert.True(run.Controller.paused);
+    }
+
+    [Fact]
     public void Retry_reloads_the_level_and_quit_ends_the_game()
     {
         using var run = new LevelRun("level0");
