@@ -1,4 +1,6 @@
+using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Physics;
 
 namespace Ravelmoor.Game.Movement;
 
@@ -30,6 +32,10 @@ public class Vehicle : Component
         var seat = driverSeat.Live();
         if (seated is null || !onDriverSeat || seat is null) return;
         seated.Transform.Position = seat.Transform.Position;
+        // Held on the seat, the soldier's body must not go on gathering speed: gravity would pile up for as long as
+        // the trip lasts and throw it through the ground the moment it is let go.
+        var body = seated.GetComponent<Rigidbody>();
+        if (body is not null) body.velocity = Vector3.Zero;
     }
 
     /// <summary>Boards <paramref name="player"/> if the seat is free; otherwise whoever is passed, the seat is left.</summary>

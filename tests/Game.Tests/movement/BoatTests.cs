@@ -173,11 +173,13 @@ public class BoatTests
         h.Hold("d", 2f); // about to face the quay (west)
         Assert.Equal(270f, h.Yaw, 0);
         h.Hold("w", 6f);
-        var x = h.Boat.Transform.Position.X;
-        Assert.InRange(x, 1f, 4f); // its bow is at the quay's edge, the hull still on the water
+        var at = h.Boat.Transform.Position;
+        Assert.InRange(at.X, 3f, 4f); // its bow (3 ahead of its centre) just off the quay's edge, the hull on the water
+        Assert.InRange(at.Y, -0.05f, 0f);
+        Assert.InRange(MathF.Abs(at.Z), 0f, 0.5f);
         h.Hold("d", 2f);
         h.Hold("w", 1f); // facing the sea again, it sails away
-        Assert.True(h.Boat.Transform.Position.X - x > 4f);
+        Assert.True(h.Boat.Transform.Position.X - at.X > 4f);
     }
 
     [Fact]
