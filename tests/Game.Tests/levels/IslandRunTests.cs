@@ -119,11 +119,12 @@ public class IslandRunTests(ITestOutputHelper output)
 
         // Out to Skull Island: the countdown runs while the boat lies off its shore and the soldier shoots the raiders.
         var skull = run.Find("SkullIsland").Transform.Position;
-        isl.SailTo(skull, () => isl.Mission.currentLevel != 1 || Vector3.Distance(isl.At, skull) < 33f, 60f);
+        isl.SailTo(skull, () => isl.Captions[^1].StartsWith("Mission: Survive", StringComparison.Ordinal), 60f);
+        isl.SailTo(skull, () => false, 2f); // on up to the beach
         output.WriteLine($"at Skull Island at {run.World.Time:F1} s: boat {isl.Boat.Transform.Position}, caption {isl.Captions[^1]}");
         for (float t = run.World.Time; isl.Playing && isl.Mission.currentLevel == 1 && run.World.Time - t < 110f;)
         {
-            isl.Drive(Vector2.Zero, 0.5f); // the boat lies still off the beach
+            isl.Drive(Vector2.Zero, 0.5f); // the boat lies off the beach
         }
         output.WriteLine($"countdown over at {run.World.Time:F1} s, gold {run.Gold}");
         Assert.Equal(3, isl.Mission.currentLevel);
