@@ -49,7 +49,7 @@ public class MissionControllerTests
             return o;
         }
 
-        public bool Marker(SceneObject o) => o.GetComponent<TargetMarker>()!.Enabled;
+        public static bool Marker(SceneObject o) => o.GetComponent<TargetMarker>()!.Enabled;
 
         public (bool Boat, bool Skull, bool Mansion) Markers => (Marker(Ship), Marker(Skull), Marker(Mansion));
 
@@ -160,7 +160,7 @@ public class MissionControllerTests
     {
         using var c = new Campaign(setUp: m => m.player = null);
         Assert.Equal("", c.Caption.text);
-        Assert.False(c.Marker(c.Ship));
+        Assert.False(Campaign.Marker(c.Ship));
         Assert.False(c.Habana.ActiveSelf);
 
         c.Mission.player = c.Player;
