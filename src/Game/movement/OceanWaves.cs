@@ -5,7 +5,7 @@ using Ravelmoor.Engine.Rendering;
 namespace Ravelmoor.Game.Movement;
 
 /// <summary>
-/// The sea's moving surface. A calm sheet in <see cref="deepColor"/> covers the whole <see cref="extent"/> (local
+/// The sea's moving surface, laid out on its first frame. A calm sheet in <see cref="deepColor"/> covers the whole <see cref="extent"/> (local
 /// units, centred on the object); over it, a patch of small tiles in front of the camera rolls with two crossing swells,
 /// each tile lifted and shaded by its place on them, so that the water near the player heaves and its crests catch the
 /// light. The tiles keep to a fixed world grid as the patch follows the camera, so the waves never slide with it. It
@@ -36,7 +36,7 @@ public class OceanWaves : Component
 
     public int TileCount => _tiles.Count;
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame()
     {
         var sheet = World.CreateObject("CalmSea", Transform);
         sheet.Transform.LocalPosition = new Vector3(0, surfaceHeight - 0.1f, 0);

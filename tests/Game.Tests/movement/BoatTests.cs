@@ -110,6 +110,17 @@ public class BoatTests
     }
 
     [Fact]
+    public void A_soldier_let_go_after_a_long_trip_steps_off_the_deck_instead_of_dropping_through_the_sea()
+    {
+        using var h = new Harbour();
+        h.Vehicle.seatPlayer(h.Player.Object);
+        h.W.RunFor(30f, Step); // held on the seat all the while: gravity must not have piled up
+        h.Vehicle.seatPlayer(h.Player.Object);
+        h.W.RunFor(1f, Step);
+        Assert.InRange(h.Player.Transform.Position.Y, 0.5f, 1.2f); // standing on the deck
+    }
+
+    [Fact]
     public void Seating_while_occupied_always_leaves_and_frees_the_passed_unit_too()
     {
         using var h = new Harbour();
