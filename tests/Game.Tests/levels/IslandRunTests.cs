@@ -91,6 +91,12 @@ public class IslandRunTests(ITestOutputHelper output)
         private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     }
 
+    private static (bool Boat, bool Skull, bool Mansion, bool Zone) Markers(LevelRun run)
+    {
+        bool On(Engine.Core.SceneObject o) => o.GetComponent<TargetMarker>()!.Enabled;
+        return (On(run.Find("Boat")), On(run.Find("SkullIsland")), On(run.Find("MansionIsland")), On(run.World.FindWithTag("endZone")!));
+    }
+
     [Fact]
     public void The_island_run_plays_from_the_city_by_boat_to_skull_island_and_on_to_the_mansion_island_end_zone()
     {
@@ -98,7 +104,8 @@ public class IslandRunTests(ITestOutputHelper output)
         var isl = new Island(run);
         isl.Drive(Vector2.Zero, 0.1f);
         Assert.Equal("Mission: Escape the city!", isl.Captions[^1]);
-        Assert.True(run.Find("Boat").GetComponent<TargetMarker>()!.Enabled);
+        // One arrow at a time, on the current goal: the boat first.
+        Assert.Equal((true, false, false, false), Markers(run));
         Assert.True(run.Find("enemySpawnHabana").ActiveSelf);
         Assert.False(run.Find("HUD/Controls/BoardButton").ActiveSelf);
 
@@ -110,6 +117,7 @@ public class IslandRunTests(ITestOutputHelper output)
         Assert.Equal(1, isl.Mission.currentLevel);
         isl.WalkTo(run.Find("Boat").Transform.Position, () => run.Soldier.vehicle is not null, 10f);
         Assert.Same(run.Find("Boat"), run.Soldier.vehicle);
+        Assert.Equal((false, true, false, false), Markers(run));
         isl.Drive(Vector2.Zero, 0.1f);
         Assert.True(run.Find("HUD/Controls/BoardButton").ActiveSelf);
 
@@ -128,6 +136,7 @@ public class IslandRunTests(ITestOutputHelper output)
         }
         output.WriteLine($"countdown over at {run.World.Time:F1} s, gold {run.Gold}");
         Assert.Equal(3, isl.Mission.currentLevel);
+        Assert.Equal((false, false, true, false), Markers(run));
 
         // On to the mansion island; ashore through the water, up the beach and into the end zone.
         var mansion = run.Find("MansionIsland").Transform.Position;

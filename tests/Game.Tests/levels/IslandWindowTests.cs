@@ -31,6 +31,7 @@ public class IslandWindowTests(ITestOutputHelper output)
 
         var file = Path.Combine(run.DataDir, "level4.png");
         Vector2 hull = default, sea = default;
+        var frameTimes = new List<double>();
         int code = DesktopHost.Run(run.World, new DesktopOptions
         {
             Frames = ShotFrame,
@@ -40,6 +41,7 @@ public class IslandWindowTests(ITestOutputHelper output)
             Audio = false,
             AfterFrame = f =>
             {
+                frameTimes.Add(f.FrameMilliseconds);
                 if (f.Number != ShotFrame) return;
                 var camera = Camera.Main(run.World)!;
                 var p = camera.WorldToScreenPoint(boat.Transform.Position + new Vector3(0, 0.5f, 0), f.ScreenSize);
@@ -49,6 +51,8 @@ public class IslandWindowTests(ITestOutputHelper output)
             },
         });
         Assert.Equal(0, code);
+        var steady = frameTimes.Skip(5).Order().ToList();
+        output.WriteLine($"frame times (ms): median {steady[steady.Count / 2]:F1}, worst {steady[^1]:F1}");
         var caption = run.Find("MISSION").GetComponent<Mission_Controller>()!.missionStatus!.text;
         output.WriteLine($"boat at {hull}, sea at {sea}, caption '{caption}', camera distance {run.Find("Main Camera").GetComponent<Camera_Movement>()!.distance}");
         Assert.Equal("Mission: Sail to Skull Island", caption);
