@@ -206,6 +206,13 @@ public class BoatTests
         h.W.RunFor(2f, Step); // standing in the water: it neither sinks nor falls through
         Assert.InRange(h.Player.Transform.Position.Y, -1.2f, -0.9f);
 
+        var body = h.Player.GetComponent<Rigidbody>()!;
+        body.Position = new Vector3(4, 6, 0); // lifted out of the water: in the air it keeps the raised centre
+        h.W.Step(10, Step);
+        Assert.Equal(2f, box.center.Y);
+        h.W.RunFor(2f, Step); // and back into the sea
+        Assert.InRange(h.Player.Transform.Position.Y, -1.2f, -0.9f);
+
         h.Hold("s", 3f); // back up onto the quay
         Assert.True(h.Player.Transform.Position.X < -2f, $"stuck at {h.Player.Transform.Position}");
         Assert.Equal(1f, box.center.Y);
