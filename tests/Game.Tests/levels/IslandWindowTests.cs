@@ -56,6 +56,7 @@ public class IslandWindowTests(ITestOutputHelper output)
         var caption = run.Find("MISSION").GetComponent<Mission_Controller>()!.missionStatus!.text;
         output.WriteLine($"boat at {hull}, sea at {sea}, caption '{caption}', camera distance {run.Find("Main Camera").GetComponent<Camera_Movement>()!.distance}");
         Assert.Equal("Mission: Sail to Skull Island", caption);
+        Assert.True(run.Find("Boat/Wake").GetComponent<Engine.Particles.ParticleEmitter>()!.Particles.Count > 20, "no wake behind the boat");
 
         var image = Raylib.LoadImage(file);
         try
