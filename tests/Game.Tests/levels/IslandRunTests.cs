@@ -108,6 +108,7 @@ public class IslandRunTests(ITestOutputHelper output)
         Assert.Equal((true, false, false, false), Markers(run));
         Assert.True(run.Find("enemySpawnHabana").ActiveSelf);
         Assert.False(run.Find("HUD/Controls/BoardButton").ActiveSelf);
+        Assert.Equal((7, 12), (isl.Camera.distance, isl.Camera.distanceUp)); // near on foot, so that boarding pulls back
 
         // Through the city to the pier, and alongside the boat until the soldier touches it.
         var pier = run.Find("boatArea").Transform.Position;
