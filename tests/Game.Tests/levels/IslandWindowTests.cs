@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The island run in the game's real window: the boat out at sea with the mission caption.</summary>
+[Collection(GameWindows.Name)]
 public class IslandWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 90;
@@ -28,6 +29,7 @@ public class IslandWindowTests(ITestOutputHelper output)
         var vehicle = boat.GetComponent<Vehicle>()!;
         Assert.True(vehicle.onDriverSeat);
         run.Push(new Vector2(0, 1), 3f); // out of the harbour
+        run.Release();
 
         var file = Path.Combine(run.DataDir, "level4.png");
         Vector2 hull = default, sea = default;
@@ -39,6 +41,8 @@ public class IslandWindowTests(ITestOutputHelper output)
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
             Audio = false,
+            // Full ahead on the keyboard all the while, so that the boat is under way when the picture is taken.
+            BeforeFrame = _ => run.World.Input.SetKey("w", true),
             AfterFrame = f =>
             {
                 frameTimes.Add(f.FrameMilliseconds);
