@@ -111,7 +111,7 @@ public class Mission_Controller : Component
     /// <summary>Removes every enemy at once, without their dying step: they pay no gold.</summary>
     public void clearEnemies()
     {
-        foreach (var enemy in World.FindAllWithTag(Units.AI_Behavior.EnemyTag)) World.Destroy(enemy);
+        foreach (var enemy in World.FindAllWithTag(Tags.Enemy)) World.Destroy(enemy);
     }
 
     private static float Distance(SceneObject a, SceneObject b) => Vector3.Distance(a.Transform.Position, b.Transform.Position);

@@ -24,7 +24,7 @@ public class IslandRunTests(ITestOutputHelper output)
         {
             var label = World.Find("MISSION")?.GetComponent<Mission_Controller>()?.missionStatus;
             if (label is not null && (Captions.Count == 0 || Captions[^1] != label.text)) Captions.Add(label.text);
-            if (World.FindWithTag("player")?.GetComponent<BoxCollider>()?.center.Y == Swim.SwimmingCentre) Swam = true;
+            if (World.FindWithTag(Tags.Player)?.GetComponent<BoxCollider>()?.center.Y == Swim.SwimmingCentre) Swam = true;
         }
     }
 
@@ -60,7 +60,7 @@ public class IslandRunTests(ITestOutputHelper output)
             while (Playing && !done() && Run.World.Time - start < limit)
             {
                 var way = Vector3.Normalize(Flat(goal - At));
-                var near = Run.World.FindAllWithTag("enemy")
+                var near = Run.World.FindAllWithTag(Tags.Enemy)
                     .Where(e => e.GetComponent<AI_Behavior>()!.hitPoints > 0)
                     .Select(e => Flat(e.Transform.Position - At))
                     .Where(d => d.Length() < 6f)
@@ -94,7 +94,7 @@ public class IslandRunTests(ITestOutputHelper output)
     private static (bool Boat, bool Skull, bool Mansion, bool Zone) Markers(LevelRun run)
     {
         bool On(Engine.Core.SceneObject o) => o.GetComponent<TargetMarker>()!.Enabled;
-        return (On(run.Find("Boat")), On(run.Find("SkullIsland")), On(run.Find("MansionIsland")), On(run.World.FindWithTag("endZone")!));
+        return (On(run.Find("Boat")), On(run.Find("SkullIsland")), On(run.Find("MansionIsland")), On(run.World.FindWithTag(Tags.EndZone)!));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class IslandRunTests(ITestOutputHelper output)
 
         // On to the mansion island; ashore through the water, up the beach and into the end zone.
         var mansion = run.Find("MansionIsland").Transform.Position;
-        var zone = run.World.FindWithTag("endZone")!.Transform.Position;
+        var zone = run.World.FindWithTag(Tags.EndZone)!.Transform.Position;
         // The boat is stopped some way off the beach (the shore is 25 units from the zone on this side).
         var skullSpawns = run.Find("enemySpawnSkullIsland");
         isl.SailTo(new Vector3(175, 0, 30), () => Vector3.Distance(isl.Boat.Transform.Position, new Vector3(175, 0, 30)) < 8f, 30f); // round the island
