@@ -85,6 +85,29 @@ public class SoundTests
     }
 
     [Fact]
+    public void Boarding_and_leaving_the_boat_splash_and_the_interact_key_follows_its_binding()
+    {
+        using var run = new LevelRun("level4");
+        run.Step(2);
+        var output = Output(run);
+        var boat = run.World.FindComponents<Ravelmoor.Game.Movement.Vehicle>().Single();
+        run.Soldier.vehicle = boat.Object; // as when the soldier has walked up and touched it
+        run.Step();
+        output.ClearPlayed();
+        run.Tap("e");
+        Assert.True(boat.onDriverSeat);
+        Assert.Contains(output.Played, p => p.Name == GameSounds.Board);
+
+        // Leaving by the interact key, bound to another key first.
+        Assert.Equal(Ravelmoor.Engine.Input.BindResult.Bound, SettingsStore.Of(run.World).Bind(GameActions.Interact, "f", out _));
+        run.Tap("e");
+        Assert.True(boat.onDriverSeat);
+        run.Tap("f");
+        Assert.False(boat.onDriverSeat);
+        Assert.Equal("f", run.TextAt("HUD/Controls/BoardButton/BoardKey"));
+    }
+
+    [Fact]
     public void Every_cue_is_made_in_code_with_sound_in_it()
     {
         foreach (var name in new[] { GameSounds.Shot, GameSounds.Hit, GameSounds.Death, GameSounds.Pickup, GameSounds.Bomb,
