@@ -124,4 +124,46 @@ public class MenuWindowTests(ITestOutputHelper output)
 
     // The overlay's letters (235, 240, 200), a little darker where they are smoothed into its dark box.
     private static bool IsOverlayText(float r, float g, float b) => r > 0.68f && g > 0.7f && b is > 0.5f and < 0.82f && g - b > 0.08f;
+
+    [Fact]
+    public void The_main_menu_with_its_settings_open_fits_an_800_by_600_window()
+    {
+        using var run = new LevelRun(GameBoot.MainMenuScene);
+        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
+        var file = Path.Combine(run.DataDir, "menu.png");
+        int code = DesktopHost.Run(run.World, new DesktopOptions
+        {
+            Width = 800,
+            Height = 600,
+            Frames = ShotFrame,
+            ScreenshotPath = file,
+            FixedFrameTime = LevelRun.Frame,
+            VSync = false,
+            Audio = false,
+            BeforeFrame = f =>
+            {
+                if (f.Number == 20) run.ButtonAt("MENU/StartScreen/SettingsButton").Click();
+            },
+        });
+        Assert.Equal(0, code);
+        var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-menu-settings-800x600.png");
+        File.Copy(file, kept, overwrite: true);
+        output.WriteLine($"screenshot: {kept}");
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var ui = UiSystem.Of(run.World)!;
+            var back = ui.CanvasToScreen(run.ButtonAt("SettingsScreen/Panel/Back").ReferenceRect.Center);
+            Assert.True(Picture.Count(image, back, 12, Picture.IsLightText) >= 8, "no Back caption");
+            foreach (var name in new[] { "StartButton", "SettingsButton", "QuitButton" })
+            {
+                var r = run.ButtonAt("MENU/StartScreen/" + name).ReferenceRect;
+                Assert.True(r.Y >= 0 && r.Y + r.Height <= ui.CanvasRect.Height, $"{name} is off the window");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }
