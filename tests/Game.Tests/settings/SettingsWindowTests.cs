@@ -10,7 +10,8 @@ using Xunit.Abstractions;
 namespace Ravelmoor.Game.Tests.Settings;
 
 /// <summary>The pause menu and the settings screen in the real window, as the player sees them.</summary>
-public class MenuWindowTests(ITestOutputHelper output)
+[Collection(GameWindows.Name)]
+public class SettingsWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 40;
 
