@@ -8,7 +8,7 @@ public enum BindResult
     /// <summary>Another action has that key.</summary>
     Conflict,
 
-    /// <summary>The key is kept for something fixed (the arrows move, enter confirms, F3 and F11).</summary>
+    /// <summary>The key is kept for something fixed (the arrows move, enter confirms, tab moves the focus, F3 and F11).</summary>
     Reserved,
 
     /// <summary>No such action, or an empty key name.</summary>
@@ -28,10 +28,11 @@ public sealed class KeyBindings
     public const string MoveLeft = "move left";
     public const string MoveRight = "move right";
 
-    /// <summary>Keys no action can take: the arrows move as well as the movement keys, enter confirms, and the window's own keys.</summary>
+    /// <summary>Keys no action can take: the arrows move as well as the movement keys, enter confirms, tab moves the
+    /// UI's focus, and the window's own keys.</summary>
     public static readonly IReadOnlySet<string> ReservedKeys = new HashSet<string>(StringComparer.Ordinal)
     {
-        "up", "down", "left", "right", "enter", "f3", "f11",
+        "up", "down", "left", "right", "enter", "keypad enter", "tab", "f3", "f11",
     };
 
     private readonly List<string> _actions = new();

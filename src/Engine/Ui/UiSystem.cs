@@ -236,7 +236,8 @@ public sealed class UiSystem : IWorldModule
         if (FocusedField is { } field) field.HandleKeys(input);
         bool keysFree = FocusedField is null;
         if (FocusedElement is { } focused && !(focused.IsActiveAndEnabled && focused.CanFocus)) Focus(null);
-        if (keysFree) Navigate(input);
+        // While a key is being chosen for a binding, Enter, Tab and the arrows are that choice, not navigation.
+        if (keysFree && !input.KeysTaken) Navigate(input);
         for (int i = 0; i < _joysticks.Count; i++)
             if (_joysticks[i].IsActiveAndEnabled) _joysticks[i].UpdateFromKeys(input, keysFree);
     }

@@ -21,6 +21,7 @@ public class KeyBindingsTests
     [InlineData("move up", "escape", BindResult.Conflict, "pause")]
     [InlineData("pause", "up", BindResult.Reserved, null)]
     [InlineData("pause", "f11", BindResult.Reserved, null)]
+    [InlineData("pause", "tab", BindResult.Reserved, null)]
     [InlineData("no such action", "q", BindResult.Unknown, null)]
     [InlineData("pause", "", BindResult.Unknown, null)]
     public void A_key_goes_to_one_action_only(string action, string key, BindResult expected, string? holder)

@@ -57,6 +57,11 @@ public class PauseMenuTests
 
         var pauseKey = run.ButtonAt("SettingsScreen/Panel/Key pause/Button");
         pauseKey.Click();
+        run.Tap("tab"); // the UI's focus key: refused, and it moves no focus while a key is chosen
+        Assert.Contains("cannot be changed", screen.Message, StringComparison.Ordinal);
+        Assert.Null(Ravelmoor.Engine.Ui.UiSystem.Of(run.World)!.FocusedElement);
+
+        pauseKey.Click();
         run.Tap("w"); // move up has it
         Assert.Contains("already used for Move up", screen.Message, StringComparison.Ordinal);
         Assert.Equal("escape", run.World.Input.Bindings.KeyFor(GameActions.Pause));
