@@ -36,6 +36,9 @@ public sealed class UiSystem : IWorldModule
     /// <summary>The canvas in reference pixels: 1280x720, or longer on one side on a screen of another shape.</summary>
     public UiRect CanvasRect { get; private set; } = UiRect.Reference;
 
+    /// <summary>A text field had the keys this frame (the enter that ends an edit is the field's, not a shortcut's).</summary>
+    public bool KeysTakenByField { get; private set; }
+
     /// <summary>The text field that takes the keys, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed class UiSystem : IWorldModule
     {
         var input = _world.Input;
         UpdateCanvas(input.ScreenSize);
+        KeysTakenByField = false;
         if (_elements.Count == 0 && _pointers.Count == 0) return;
 
         if (FocusedField is { } f && !f.IsActiveAndEnabled) SetFocus(null);
@@ -196,6 +200,7 @@ public sealed class UiSystem : IWorldModule
         }
 
         // Keys: the focused text field takes them; the joysticks read the arrows and WASD when no field has focus.
+        KeysTakenByField = FocusedField is not null;
         if (FocusedField is { } field) field.HandleKeys(input);
         bool keysFree = FocusedField is null;
         for (int i = 0; i < _joysticks.Count; i++)

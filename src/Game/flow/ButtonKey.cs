@@ -5,7 +5,8 @@ namespace Ravelmoor.Game.Flow;
 
 /// <summary>
 /// A keyboard shortcut for the button on the same object: pressing <see cref="key"/> clicks it, while the button is
-/// shown and can be pressed (escape for pause, space for the power, enter for the result screen's buttons).
+/// shown and can be pressed (escape for pause, space for the power, enter for the result screen's buttons), and no
+/// text field has the keys.
 /// </summary>
 public class ButtonKey : Component
 {
@@ -15,6 +16,7 @@ public class ButtonKey : Component
     protected override void OnFrame()
     {
         if (key.Length == 0 || !Input.GetKeyDown(key)) return;
+        if (UiSystem.Of(World) is { KeysTakenByField: true }) return; // typing a name is not pressing the shortcut
         GetComponent<Button>()?.Click();
     }
 }

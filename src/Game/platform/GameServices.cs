@@ -14,10 +14,17 @@ public sealed class GameServices : IWorldModule
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
+    private ILeaderboardService _leaderboard;
+    private IAdvertising _advertising;
+    private ILocalNotifications? _notifications;
+    private readonly World _world;
 
     private GameServices(World world)
     {
         _analytics = new LocalAnalytics(world.DataDirectory, world.Log);
+        _leaderboard = new LocalLeaderboard(world.MainLoop);
+        _advertising = new LocalAdvertising(world);
+        _world = world;
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
 
@@ -36,6 +43,28 @@ public sealed class GameServices : IWorldModule
         set => _multiplayer = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The leaderboard; held in memory until the executable points it at the service.</summary>
+    public ILeaderboardService Leaderboard
+    {
+        get => _leaderboard;
+        set => _leaderboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Rewarded adverts; the local provider unless another network is set.</summary>
+    public IAdvertising Advertising
+    {
+        get => _advertising;
+        set => _advertising = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reminders: kept in the data directory and shown on the desktop (or in the game) when due. Made on
+    /// first use, which also shows the reminders that fell due while the game was closed.</summary>
+    public ILocalNotifications Notifications
+    {
+        get => _notifications ??= new LocalNotifications(_world);
+        set => _notifications = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Scenes loaded in this world so far, the current one included.</summary>
     public int ScenesLoaded { get; private set; }
 
@@ -43,4 +72,11 @@ public sealed class GameServices : IWorldModule
     public bool InFirstScene => ScenesLoaded <= 1;
 
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
+
+    // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
+    void IWorldModule.Frame()
+    {
+        (_advertising as LocalAdvertising)?.Tick(_world.UnscaledDeltaTime);
+        (_notifications as LocalNotifications)?.Tick(_world.UnscaledDeltaTime);
+    }
 }
