@@ -10,7 +10,7 @@ namespace Ravelmoor.Game.Platform;
 /// <see cref="GameBoot.CreateWorld"/> registers it before the first scene loads; a world made another way gets it on
 /// first use, counting the scene loaded at that moment as the first.
 /// </summary>
-public sealed class GameServices : IWorldModule
+public sealed class GameServices : IWorldModule, IDisposable
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
@@ -74,6 +74,12 @@ public sealed class GameServices : IWorldModule
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
 
     // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
+    /// <summary>With the world: stops the clients' background work (queued analytics stay queued for the next start).</summary>
+    public void Dispose()
+    {
+        (_analytics as IDisposable)?.Dispose();
+    }
+
     void IWorldModule.Frame()
     {
         (_advertising as LocalAdvertising)?.Tick(_world.UnscaledDeltaTime);
