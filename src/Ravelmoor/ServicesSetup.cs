@@ -66,14 +66,17 @@ internal sealed class ServicesSetup : IAsyncDisposable
             ReadCode = NewCode(),
         };
         var running = await WebService.StartAsync(settings, cancel: cancel).ConfigureAwait(false);
+        bool closed;
         lock (_gate)
         {
-            if (_disposed)
-            {
-                _ = running.DisposeAsync();
-                throw new ObjectDisposedException(nameof(ServicesSetup));
-            }
-            _embedded = running;
+            closed = _disposed;
+            if (!closed) _embedded = running;
+        }
+        if (closed)
+        {
+            // The game ended while the service was starting.
+            await running.DisposeAsync().ConfigureAwait(false);
+            throw new ObjectDisposedException(nameof(ServicesSetup));
         }
         world.Log.Info($"the game's own leaderboard service listens on {running.Address}");
         return new ServiceConnection(running.Address, settings.WriteCode, settings.ReadCode);

@@ -80,7 +80,9 @@ public sealed class GameServices : IWorldModule, IDisposable
         (_analytics as IDisposable)?.Dispose();
     }
 
-    void IWorldModule.Frame()
+    FramePhase IWorldModule.Phases => FramePhase.BeforeSteps;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
     {
         (_advertising as LocalAdvertising)?.Tick(_world.UnscaledDeltaTime);
         (_notifications as LocalNotifications)?.Tick(_world.UnscaledDeltaTime);

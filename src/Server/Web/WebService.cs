@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -9,7 +8,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -27,7 +25,7 @@ namespace Ravelmoor.Server.Web;
 /// </list>
 /// A missing code is answered 401, a wrong one 403, a malformed body 400, an oversized one 413, too many posts 429.
 /// </summary>
-public sealed class WebService
+public sealed partial class WebService
 {
     public const string WriteCodeHeader = "X-Write-Code";
     public const string ReadCodeHeader = "X-Read-Code";
@@ -114,10 +112,13 @@ public sealed class WebService
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException)
         {
-            ctx.RequestServices.GetService<ILogger<WebService>>()?.LogError("store failure on {Path}: {Kind}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            if (ctx.RequestServices.GetService<ILogger<WebService>>() is { } log) StoreFailure(log, ctx.Request.Path.Value, e.GetType().Name, e.Message);
             await Fail(ctx, StatusCodes.Status503ServiceUnavailable, "the score store is not available").ConfigureAwait(false);
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "store failure on {Path}: {Kind}: {Reason}")]
+    private static partial void StoreFailure(ILogger logger, string? path, string kind, string reason);
 
     private static Task Fail(HttpContext ctx, int status, string message)
     {

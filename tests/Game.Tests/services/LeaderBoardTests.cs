@@ -1,4 +1,3 @@
-using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Platform;
 using Ravelmoor.Game.Services;
 using Ravelmoor.Game.Tests.Flow;
