@@ -26,15 +26,17 @@ internal sealed class ServicesSetup : IAsyncDisposable
     public static bool IsServiceAddress(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.UserInfo.Length == 0;
 
-    public static ServicesSetup Configure(World world, string? address, bool analytics)
+    /// <param name="environment">Reads the settings' environment variables (the process's own by default).</param>
+    public static ServicesSetup Configure(World world, string? address, bool analytics, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var setup = new ServicesSetup();
-        address ??= Environment.GetEnvironmentVariable(AddressVariable) is { Length: > 0 } env ? env : null;
+        address ??= environment(AddressVariable) is { Length: > 0 } env ? env : null;
         ServiceEndpoint endpoint;
         if (address is not null && IsServiceAddress(address))
         {
-            var write = Environment.GetEnvironmentVariable(WriteCodeVariable) ?? "";
-            var read = Environment.GetEnvironmentVariable(ReadCodeVariable) ?? "";
+            var write = environment(WriteCodeVariable) ?? "";
+            var read = environment(ReadCodeVariable) ?? "";
             if (write.Length == 0 || read.Length == 0)
                 world.Log.Warning($"services at {address}: {WriteCodeVariable} or {ReadCodeVariable} is not set; the service will refuse posts or reads");
             var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
