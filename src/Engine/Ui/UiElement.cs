@@ -72,4 +72,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 public sealed class Canvas : Component
 {
     public int sortOrder;
+
+    /// <summary>While shown, the off-screen target markers are not drawn (a full-screen panel or advert covers the game).</summary>
+    public bool hidesMarkers;
 }

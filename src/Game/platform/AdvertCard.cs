@@ -25,7 +25,9 @@ public sealed class AdvertCard : Component
     public static AdvertCard Create(World world, float seconds, Action<AdvertCard, AdvertCompletion> done)
     {
         var root = world.CreateObject("AdvertCard");
-        root.AddComponent<Canvas>().sortOrder = SortOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortOrder = SortOrder;
+        canvas.hidesMarkers = true;
         var backdrop = root.AddComponent<Image>();
         backdrop.anchor = Vector(0, 0);
         backdrop.anchorMax = Vector(1, 1);
