@@ -5,6 +5,8 @@ using Npgsql;
 
 namespace Ravelmoor.Server.Tests.Web;
 
+// Shared with the service benchmark (linked into it), so it needs nothing of xunit.
+
 /// <summary>
 /// A throw-away PostgreSQL server from the system's packages: a fresh cluster in a temporary directory, listening on a
 /// free loopback port, stopped and removed afterwards. PostgreSQL will not run as root, so under root (CI) it runs as
@@ -103,10 +105,4 @@ public sealed class PostgresServer : IDisposable
             try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresServer>
-{
-    public const string Name = "postgres";
 }

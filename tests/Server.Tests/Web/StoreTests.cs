@@ -71,6 +71,22 @@ public sealed class StoreTests(PostgresServer postgres) : IDisposable
         foreach (var s in stores) await s.DisposeAsync();
     }
 
+    [Fact]
+    public async Task Two_sqlite_stores_on_one_file_see_each_others_posts()
+    {
+        var file = Path.Combine(Directory.CreateDirectory(_dir).FullName, SqliteScoreStore.FileName);
+        await using var a = new SqliteScoreStore(file);
+        await using var b = new SqliteScoreStore(file);
+        await a.InitializeAsync();
+        await b.InitializeAsync();
+        await a.AddScoreAsync("a1", 10, T0);
+        Assert.Single(await b.TopScoresAsync(10));
+        await b.AddScoreAsync("b1", 20, T0);
+        await a.AddScoreAsync("a2", 15, T0);
+        Assert.Equal(["b1", "a2", "a1"], (await a.TopScoresAsync(10)).Select(s => s.Name));
+        Assert.Equal(["b1", "a2", "a1"], (await b.TopScoresAsync(10)).Select(s => s.Name));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { } catch (IOException) { }
