@@ -1,0 +1,39 @@
+using System.Text.RegularExpressions;
+using Ravelmoor.Game.Services;
+using Ravelmoor.Game.Tests.Levels;
+
+namespace Ravelmoor.Game.Tests.Services;
+
+/// <summary>Every playable level of the build list carries the leaderboard, the revive and the reminders.</summary>
+public partial class ShippedServicesTests
+{
+    [GeneratedRegex("^level[0-9]+$")]
+    private static partial Regex Numbered();
+
+    public static TheoryData<string> Levels()
+    {
+        using var probe = new LevelRun("level0");
+        var data = new TheoryData<string>();
+        foreach (var name in probe.World.BuildList.Names)
+            if (Numbered().IsMatch(name) || name == "Level2") data.Add(name);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(Levels))]
+    public void The_level_offers_the_leaderboard_the_revive_and_schedules_reminders(string scene)
+    {
+        using var run = new LevelRun(scene);
+        run.Step();
+        var board = run.Find("LeaderBoard").GetComponent<LeaderBoard>();
+        Assert.NotNull(board);
+        Assert.NotNull(board!.canvas);
+        var open = run.ButtonAt("ResultScreen/LeaderboardButton");
+        Assert.Contains(open.onClick.Calls, c => c.Method.Name == nameof(LeaderBoard.OpenLeaderboard));
+        var revive = run.Find("ResultScreen/GameOverButton/endGameCanvas/ReviveButton").GetComponent<RewardedAdsButton>();
+        Assert.NotNull(revive);
+        Assert.Same(run.ButtonAt("ResultScreen/GameOverButton/endGameCanvas/ReviveButton"), revive!._showAdButton);
+        Assert.NotNull(run.Find("AdHolder").GetComponent<ads>());
+        Assert.Equal(1, run.World.Log.Count("notifications - start"));
+        Assert.Empty(run.World.Log.Errors);
+    }
+}
