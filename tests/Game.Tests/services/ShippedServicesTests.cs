@@ -36,4 +36,27 @@ public partial class ShippedServicesTests
         Assert.Equal(1, run.World.Log.Count("notifications - start"));
         Assert.Empty(run.World.Log.Errors);
     }
+
+    [Fact]
+    public void Enter_that_ends_typing_a_name_does_not_press_the_result_screens_button()
+    {
+        using var run = new LevelRun("level0");
+        run.Step();
+        run.Controller.gameOver_method();
+        run.Step();
+        var board = run.Find("LeaderBoard").GetComponent<LeaderBoard>()!;
+        board.OpenLeaderboard();
+        var field = board.name!;
+        field.Focus();
+        run.World.Input.Type("Ann");
+        run.Step();
+        run.Tap("enter"); // ends the edit; Retry level (enter) must not fire
+        Assert.False(field.IsFocused);
+        Assert.Equal("Ann", field.text);
+        Assert.Equal(1, run.World.Log.Lines.Count(l => l.StartsWith("scene loaded: level0", StringComparison.Ordinal)));
+        Assert.True(run.ResultScreen.ActiveSelf);
+
+        run.Tap("enter"); // with no field taking the keys, the shortcut works again
+        Assert.Equal(2, run.World.Log.Lines.Count(l => l.StartsWith("scene loaded: level0", StringComparison.Ordinal)));
+    }
 }
