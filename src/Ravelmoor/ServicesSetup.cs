@@ -54,6 +54,8 @@ internal sealed class ServicesSetup : IAsyncDisposable
         var services = GameServices.Of(world);
         services.Leaderboard = new HttpLeaderboard(http, world.MainLoop, world.Log);
         if (analytics) services.Analytics = new HttpAnalytics(world.DataDirectory, world.Log, http, services.Analytics);
+        // Reminders that fell due while the game was closed are shown at its start, whichever scene comes first.
+        _ = services.Notifications;
         return setup;
     }
 
