@@ -106,10 +106,8 @@ internal sealed class UiRenderer : IDisposable
         if (ui is null) return;
         ui.UpdateCanvas(view.ScreenSize);
         _scale = ui.Scale;
-        bool markersHidden = false;
         foreach (var e in ui.DrawOrder())
         {
-            if (e.Canvas is { hidesMarkers: true }) markersHidden = true;
             try
             {
                 DrawElement(e);
@@ -119,7 +117,7 @@ internal sealed class UiRenderer : IDisposable
                 _world.Log.Exception(ex, $"drawing {e.GetType().Name} '{e.Name}'");
             }
         }
-        if (markersHidden) return;
+        if (ui.AnyCovering) return;
         foreach (var m in ui.Markers) DrawMarker(m, view);
     }
 

@@ -73,6 +73,7 @@ public sealed class Canvas : Component
 {
     public int sortOrder;
 
-    /// <summary>While shown, the off-screen target markers are not drawn (a full-screen panel or advert covers the game).</summary>
-    public bool hidesMarkers;
+    /// <summary>A full-screen layer over the game (a panel, an advert): while it shows, the off-screen target markers
+    /// are not drawn and the keyboard shortcuts of buttons on lower canvases wait.</summary>
+    public bool coversGame;
 }

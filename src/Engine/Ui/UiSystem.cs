@@ -20,6 +20,7 @@ public sealed class UiSystem : IWorldModule
     private readonly HashSet<UiElement> _elements = new();
     private readonly List<Joystick> _joysticks = new();
     private readonly List<TargetMarker> _markers = new();
+    private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, PointerTrack> _pointers = new();
     private readonly List<UiElement> _order = new();
     private readonly List<UiElement> _frameOrder = new();
@@ -59,6 +60,9 @@ public sealed class UiSystem : IWorldModule
             case TargetMarker m:
                 _markers.Add(m);
                 break;
+            case Canvas c:
+                _canvases.Add(c);
+                break;
         }
     }
 
@@ -74,6 +78,32 @@ public sealed class UiSystem : IWorldModule
             case TargetMarker m:
                 _markers.Remove(m);
                 break;
+            case Canvas c:
+                _canvases.Remove(c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Whether a canvas that covers the game (<see cref="Canvas.coversGame"/>) is shown above <paramref name="canvas"/>
+    /// (null: the default layer, sort order 0): the keyboard shortcuts of the buttons beneath wait while it shows.
+    /// </summary>
+    public bool IsCovered(Canvas? canvas)
+    {
+        int order = canvas?.sortOrder ?? 0;
+        foreach (var c in _canvases)
+            if (c.coversGame && c.sortOrder > order && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>A canvas that covers the game is shown.</summary>
+    public bool AnyCovering
+    {
+        get
+        {
+            foreach (var c in _canvases)
+                if (c.coversGame && c.IsActiveAndEnabled) return true;
+            return false;
         }
     }
 

@@ -27,7 +27,7 @@ public sealed class AdvertCard : Component
         var root = world.CreateObject("AdvertCard");
         var canvas = root.AddComponent<Canvas>();
         canvas.sortOrder = SortOrder;
-        canvas.hidesMarkers = true;
+        canvas.coversGame = true;
         var backdrop = root.AddComponent<Image>();
         backdrop.anchor = Vector(0, 0);
         backdrop.anchorMax = Vector(1, 1);

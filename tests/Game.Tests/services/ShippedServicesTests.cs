@@ -56,7 +56,25 @@ public partial class ShippedServicesTests
         Assert.Equal(1, run.World.Log.Lines.Count(l => l.StartsWith("scene loaded: level0", StringComparison.Ordinal)));
         Assert.True(run.ResultScreen.ActiveSelf);
 
-        run.Tap("enter"); // with no field taking the keys, the shortcut works again
+        board.closeThis();
+        run.Tap("enter"); // with the panel closed, the shortcut works again
         Assert.Equal(2, run.World.Log.Lines.Count(l => l.StartsWith("scene loaded: level0", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("advert")]
+    [InlineData("leaderboard")]
+    public void Shortcuts_of_the_result_screen_wait_while_a_full_screen_layer_covers_it(string layer)
+    {
+        using var run = new LevelRun("level0");
+        run.Step();
+        run.Controller.gameOver_method();
+        run.Step(40); // the revive's advert has loaded
+        if (layer == "advert") run.ButtonAt("ResultScreen/GameOverButton/endGameCanvas/ReviveButton").Click();
+        else run.Find("LeaderBoard").GetComponent<LeaderBoard>()!.OpenLeaderboard();
+        run.Step();
+        run.Tap("enter"); // Retry level's key
+        Assert.Equal(1, run.World.Log.Lines.Count(l => l.StartsWith("scene loaded: level0", StringComparison.Ordinal)));
+        Assert.True(run.ResultScreen.ActiveSelf);
     }
 }
