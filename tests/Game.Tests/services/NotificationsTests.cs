@@ -117,3 +117,15 @@ public class NotificationsTests
         }
     }
 }
+
+public class FreedesktopNotifierTests
+{
+    [Theory]
+    [InlineData("Play Now!", "'Play Now!'")]
+    [InlineData("it's", @"'it\'s'")]
+    [InlineData(@"a\b", @"'a\\b'")]
+    [InlineData("line\nbreak", "'line break'")]
+    [InlineData("', 0, 'x", @"'\', 0, \'x'")]
+    public void Texts_go_to_the_desktop_as_one_quoted_string_each(string text, string argument) =>
+        Assert.Equal(argument, FreedesktopNotifier.Quote(text));
+}
