@@ -18,22 +18,35 @@ public interface IDesktopNotifier
 /// </summary>
 public sealed class FreedesktopNotifier : IDesktopNotifier
 {
+    public const string NotificationService = "org.freedesktop.Notifications";
     private const string Tool = "gdbus";
+    private readonly string? _busAddress;
+    private readonly string _service;
     private Task<bool>? _available;
+
+    /// <param name="busAddress">The bus to use; null: the desktop session's bus.</param>
+    /// <param name="service">The bus name to deliver to (the desktop's notification service).</param>
+    public FreedesktopNotifier(string? busAddress = null, string service = NotificationService)
+    {
+        _busAddress = busAddress;
+        _service = service;
+    }
 
     public Task<bool> IsAvailableAsync() => _available ??= Task.Run(CheckAsync);
 
-    private static async Task<bool> CheckAsync()
+    private string[] Bus => _busAddress is null ? ["--session"] : ["--address", _busAddress];
+
+    private async Task<bool> CheckAsync()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return false;
-        var answer = await RunAsync(["call", "--session", "--dest", "org.freedesktop.DBus", "--object-path", "/org/freedesktop/DBus",
-            "--method", "org.freedesktop.DBus.NameHasOwner", "'org.freedesktop.Notifications'"]).ConfigureAwait(false);
+        if (_busAddress is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return false;
+        var answer = await RunAsync(["call", .. Bus, "--dest", "org.freedesktop.DBus", "--object-path", "/org/freedesktop/DBus",
+            "--method", "org.freedesktop.DBus.NameHasOwner", Quote(_service)]).ConfigureAwait(false);
         return answer is not null && answer.Contains("true", StringComparison.Ordinal);
     }
 
     public async Task ShowAsync(string title, string message, NotificationIcon icon)
     {
-        var answer = await RunAsync(["call", "--session", "--dest", "org.freedesktop.Notifications", "--object-path", "/org/freedesktop/Notifications",
+        var answer = await RunAsync(["call", .. Bus, "--dest", _service, "--object-path", "/org/freedesktop/Notifications",
             "--method", "org.freedesktop.Notifications.Notify", Quote("Ravelmoor"), "0", Quote(IconName(icon)), Quote(title), Quote(message),
             "[]", "{}", "-1"]).ConfigureAwait(false);
         if (answer is null) throw new IOException("the desktop's notification service did not take the notification");

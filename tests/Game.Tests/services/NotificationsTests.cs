@@ -129,3 +129,37 @@ public class FreedesktopNotifierTests
     public void Texts_go_to_the_desktop_as_one_quoted_string_each(string text, string argument) =>
         Assert.Equal(argument, FreedesktopNotifier.Quote(text));
 }
+
+/// <summary>The notifier's calls on a real message bus: a private dbus-daemon started for the test.</summary>
+public sealed class FreedesktopBusTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ravelmoor-bus-").FullName;
+    private readonly System.Diagnostics.Process _daemon;
+
+    public FreedesktopBusTests()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["--session", "--nofork", "--print-address", "--address=unix:path=" + Path.Combine(_dir, "bus")]) psi.ArgumentList.Add(a);
+        _daemon = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("dbus-daemon did not start");
+        Address = _daemon.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon gave no address");
+    }
+
+    private string Address { get; }
+
+    [Fact]
+    public async Task A_bus_without_a_notification_service_is_seen_as_none_and_an_owned_name_as_one()
+    {
+        Assert.False(await new FreedesktopNotifier(Address).IsAvailableAsync());
+        Assert.True(await new FreedesktopNotifier(Address, "org.freedesktop.DBus").IsAvailableAsync()); // the bus's own name is always owned
+        // A name that takes no notifications refuses one; the reminder then goes to the game.
+        await Assert.ThrowsAsync<IOException>(() => new FreedesktopNotifier(Address, "org.freedesktop.DBus").ShowAsync("Play Now!", "Beat the level NOW!", NotificationIcon.Message));
+    }
+
+    public void Dispose()
+    {
+        _daemon.Kill();
+        _daemon.WaitForExit(5000);
+        _daemon.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}
