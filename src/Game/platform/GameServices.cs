@@ -4,8 +4,10 @@ namespace Ravelmoor.Game.Platform;
 
 /// <summary>
 /// How the game's components reach the outside services: one registry per world, <c>GameServices.Of(World)</c>.
-/// It starts with the local implementations (analytics into the data directory, multiplayer "not connected"); the
-/// online and service clients, and tests, replace them by setting the properties. Being a world module, it also counts
+/// It starts with the local implementations (analytics into the data directory, multiplayer "not connected", a
+/// leaderboard in memory, the local advert provider, reminders in the data directory); the executable (which points
+/// the leaderboard and analytics at the HTTP service), the online client and tests replace them by setting the
+/// properties. Being a world module, it also counts
 /// scene loads, so the game can tell the first scene of a run from later ones.
 /// <see cref="GameBoot.CreateWorld"/> registers it before the first scene loads; a world made another way gets it on
 /// first use, counting the scene loaded at that moment as the first.
@@ -73,13 +75,13 @@ public sealed class GameServices : IWorldModule, IDisposable
 
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
 
-    // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
     /// <summary>With the world: stops the clients' background work (queued analytics stay queued for the next start).</summary>
     public void Dispose()
     {
         (_analytics as IDisposable)?.Dispose();
     }
 
+    // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
     FramePhase IWorldModule.Phases => FramePhase.BeforeSteps;
 
     void IWorldModule.Run(FramePhase phase, float dt)
