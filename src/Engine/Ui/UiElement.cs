@@ -67,13 +67,3 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public Vector2 Min => new(X, Y);
     public Vector2 Max => new(X + Width, Y + Height);
 }
-
-/// <summary>Groups widgets into one screen layer; a higher sort order draws above and takes the pointer first.</summary>
-public sealed class Canvas : Component
-{
-    public int sortOrder;
-
-    /// <summary>A full-screen layer over the game (a panel, an advert): while it shows, the off-screen target markers
-    /// are not drawn and the keyboard shortcuts of buttons on lower canvases wait.</summary>
-    public bool coversGame;
-}

@@ -33,7 +33,7 @@ internal sealed class LevelRun : IDisposable
     public string DataDir { get; }
     public string SavePath => Path.Combine(DataDir, "ravelmoor_Save1.dat");
 
-    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
+    public GameController Controller => GameController.Of(World) ?? throw new InvalidOperationException("no controller");
     public SceneObject Player => World.FindWithTag("player") ?? throw new InvalidOperationException("no player");
     public Player_Script Soldier => Player.GetComponent<Player_Script>()!;
     public SceneObject ResultScreen => Controller.gameOver!;
