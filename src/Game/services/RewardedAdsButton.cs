@@ -59,11 +59,11 @@ public class RewardedAdsButton : Component, IAdvertLoadListener, IAdvertShowList
         if (!this.Exists()) return;
         if (!string.Equals(adUnitId, _adUnitId, StringComparison.Ordinal) || completion != AdvertCompletion.Completed) return;
         Log.Info("rewarded advert watched to the end: reviving the player");
-        World.FindWithTag("player")?.GetComponent<Player_Script>()?.revivePlayer();
+        World.FindWithTag(Tags.Player)?.GetComponent<Player_Script>()?.revivePlayer();
         var endScreen = World.Find(EndScreenName);
         if (endScreen is null) return;
         endScreen.SetActive(false);
-        World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>()?.unpauseGame();
+        World.FindWithTag(Tags.GameController)?.GetComponent<GameController>()?.unpauseGame();
     }
 
     public void AdvertFailedToLoad(string adUnitId, AdvertError error, string message)
