@@ -20,6 +20,7 @@ public sealed class GameServices : IWorldModule, IDisposable
     private IAdvertising _advertising;
     private ILocalNotifications? _notifications;
     private readonly World _world;
+    private IBrowser _browser;
 
     private GameServices(World world)
     {
@@ -27,6 +28,7 @@ public sealed class GameServices : IWorldModule, IDisposable
         _leaderboard = new LocalLeaderboard(world.MainLoop);
         _advertising = new LocalAdvertising(world);
         _world = world;
+        _browser = new SystemBrowser(world.Log);
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
 
@@ -65,6 +67,23 @@ public sealed class GameServices : IWorldModule, IDisposable
     {
         get => _notifications ??= new LocalNotifications(_world);
         set => _notifications = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens web addresses (the privacy policy); tests put a recording one here.</summary>
+    public IBrowser Browser
+    {
+        get => _browser;
+        set => _browser = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The privacy policy's address: the build setting <c>PrivacyPolicyAddress</c> unless set here.</summary>
+    public string PrivacyPolicyAddress { get; set; } = ReadSetting("PrivacyPolicyAddress") ?? "";
+
+    private static string? ReadSetting(string key)
+    {
+        foreach (var meta in typeof(GameServices).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (meta is System.Reflection.AssemblyMetadataAttribute m && m.Key == key && !string.IsNullOrWhiteSpace(m.Value)) return m.Value;
+        return null;
     }
 
     /// <summary>Scenes loaded in this world so far, the current one included.</summary>

@@ -19,11 +19,13 @@ internal sealed class LevelRun : IDisposable
     /// <param name="saved">A save to start from; by default one that names <paramref name="scene"/>, as the save of a
     /// player who has reached it (so that a retry of the level stays there).</param>
     /// <param name="seed">The seed of the engine's random numbers (as <c>--seed N</c>).</param>
-    public LevelRun(string scene, PlayerData? saved = null, int seed = 1)
+    /// <param name="beforeLoad">Puts more files in the data directory before the scene loads.</param>
+    public LevelRun(string scene, PlayerData? saved = null, int seed = 1, Action<string>? beforeLoad = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "ravelmoor-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         File.WriteAllBytes(SavePath, PlayerDataFormat.Encode(saved ?? new PlayerData { levelName = scene }));
+        beforeLoad?.Invoke(DataDir);
         World = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), DataDir, seed: seed, logToConsole: false);
         World.LaunchFlags.Add(GameBoot.NoRedirectFlag);
         World.LoadSceneNow(scene);
