@@ -14,9 +14,13 @@ public sealed class GameServices : IWorldModule
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
+    private readonly World _world;
+    private MultiplayerClient? _online;
+    private OnlineSettings? _onlineSettings;
 
     private GameServices(World world)
     {
+        _world = world;
         _analytics = new LocalAnalytics(world.DataDirectory, world.Log);
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
@@ -34,6 +38,38 @@ public sealed class GameServices : IWorldModule
     {
         get => _multiplayer;
         set => _multiplayer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>How the multiplayer client reaches the room service; read from the shipped settings on first use.
+    /// Set it (the command line's --server) before the client is first used.</summary>
+    public OnlineSettings OnlineSettings
+    {
+        get => _onlineSettings ??= OnlineSettings.Load(_world.Assets.Source);
+        set => _onlineSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The multiplayer service client, made on first use (it opens no socket until it connects). From then on it also
+    /// answers <see cref="Multiplayer"/>, unless a test has put a stand-in there.
+    /// </summary>
+    public MultiplayerClient Online
+    {
+        get
+        {
+            if (_online is null)
+            {
+                _online = new MultiplayerClient(_world, OnlineSettings);
+                _world.AddModule(_online);
+                if (_multiplayer == OfflineMultiplayer.Instance) _multiplayer = _online;
+            }
+            return _online;
+        }
+        set
+        {
+            _online = value ?? throw new ArgumentNullException(nameof(value));
+            if (_world.GetModule<MultiplayerClient>() != value) _world.AddModule(value);
+            _multiplayer = value;
+        }
     }
 
     /// <summary>Scenes loaded in this world so far, the current one included.</summary>
