@@ -13,6 +13,10 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? Server { get; private set; }
+    public bool Join { get; private set; }
+    public List<string> HeldKeys { get; } = new();
+    public string? StateOut { get; private set; }
 
     public const string Usage = """
         Usage: Ravelmoor [options]
@@ -25,6 +29,12 @@ internal sealed class LaunchOptions
           --data-dir DIR      keep saves and the log in DIR (default: $RAVELMOOR_DATA_DIR,
                               else $XDG_DATA_HOME/Ravelmoor, else ~/.local/share/Ravelmoor)
           --seed N            seed the game's random numbers (repeatable runs)
+          --server HOST:PORT  the room service of the online mode (default: this machine's, started
+                              inside the game when none answers; also $RAVELMOOR_SERVER)
+          --join              in the online scene, press the battle control at once (meet another player)
+          --hold KEY          keep KEY held from the first frame (scripted runs; repeatable)
+          --state-out FILE    write the match's state (units, hit points, the result screen) to FILE as
+                              JSON every second and at exit (scripted runs)
           --help              show this text
         """;
 
@@ -69,6 +79,21 @@ internal sealed class LaunchOptions
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir is null) { error = "--data-dir needs a directory"; return null; }
+                    break;
+                case "--server":
+                    o.Server = Value();
+                    if (o.Server is null || !Game.Platform.OnlineSettings.TryParseServer(o.Server, out _, out _))
+                    { error = "--server needs HOST:PORT"; return null; }
+                    break;
+                case "--join": o.Join = true; break;
+                case "--hold":
+                    var key = Value();
+                    if (key is null || key.Length == 0) { error = "--hold needs a key name"; return null; }
+                    o.HeldKeys.Add(key);
+                    break;
+                case "--state-out":
+                    o.StateOut = Value();
+                    if (o.StateOut is null) { error = "--state-out needs a file name"; return null; }
                     break;
                 default:
                     error = $"unknown option '{a}'";

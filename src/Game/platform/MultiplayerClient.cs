@@ -50,8 +50,8 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     /// <summary>Handed to the service when connecting; a service of another version refuses the connection.</summary>
     public string GameVersion { get; set; } = "1";
 
-    /// <summary>This player's nickname ("" until set), sent when connecting.</summary>
-    public string NickName { get; set; } = "";
+    /// <summary>This player's nickname (none until set; "" is a name), sent when connecting.</summary>
+    public string? NickName { get; set; }
 
     /// <summary>State-stream sends per second.</summary>
     public int SendRate { get; set; }
@@ -71,7 +71,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     public RoomInfo? CurrentRoom { get; private set; }
 
     /// <summary>This player in the room (actor 0 outside one).</summary>
-    public RoomPlayer LocalPlayer => new(_actor, NickName);
+    public RoomPlayer LocalPlayer => new(_actor, NickName ?? "");
 
     public int MasterActorNumber => InRoom ? _master : 0;
 
@@ -133,7 +133,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         _link = _newLink();
         _phase = Phase.Connecting;
         LastDisconnectCause = null;
-        var hello = new Hello(Wire.ProtocolVersion, Settings.Key, GameVersion, NickName).Encode();
+        var hello = new Hello(Wire.ProtocolVersion, Settings.Key, GameVersion, NickName ?? "").Encode();
         try
         {
             _link.Connect(_host, _port, hello);
