@@ -61,6 +61,7 @@ internal sealed class MatchReport : IWorldModule, IDisposable
                 name = u.Object.Name,
                 tag = u.Object.Tag,
                 hp = u.hitPoints,
+                synced = u.lastSerializeTime > 0f,
                 x = u.Transform.Position.X,
                 y = u.Transform.Position.Y,
                 z = u.Transform.Position.Z,

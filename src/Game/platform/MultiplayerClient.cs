@@ -34,6 +34,10 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     private int _master;
     private int _epoch;
     private double _nextSend;
+    private double _connectDeadline;
+
+    /// <summary>Seconds to wait for the service's welcome before giving up.</summary>
+    public const double ConnectTimeout = 10;
 
     private enum Phase { Offline, Connecting, Connected }
 
@@ -132,6 +136,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         _link?.Dispose();
         _link = _newLink();
         _phase = Phase.Connecting;
+        _connectDeadline = _world.UnscaledTime + ConnectTimeout;
         LastDisconnectCause = null;
         var hello = new Hello(Wire.ProtocolVersion, Settings.Key, GameVersion, NickName ?? "").Encode();
         try
@@ -239,6 +244,11 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     void IWorldModule.Frame()
     {
         _link?.Poll(this);
+        if (_phase == Phase.Connecting && _world.UnscaledTime > _connectDeadline)
+        {
+            _link?.Disconnect();
+            Down("the room service did not answer", unreachable: false);
+        }
         if (InRoom && _world.UnscaledTime >= _nextSend)
         {
             _nextSend = _world.UnscaledTime + 1.0 / Math.Max(1, SendRate);

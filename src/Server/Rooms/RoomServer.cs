@@ -18,7 +18,6 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
     private readonly object _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, NetPeer> _peers = new();
-    private readonly Dictionary<int, Hello> _pending = new();
     private bool _flush;
 
     public RoomServer(RoomServiceOptions options, Action<string> log)
@@ -83,26 +82,22 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
             request.Reject(Encoding.UTF8.GetBytes(reason));
             return;
         }
+        // The library may report the peer connected inside Accept; the welcome goes out once it is known here.
         var peer = request.Accept();
-        lock (_gate) _pending[peer.Id] = hello;
-    }
-
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
         lock (_gate)
         {
-            if (!_pending.Remove(peer.Id, out var hello)) return;
             _peers[peer.Id] = peer;
             _service.Connected(peer.Id, hello, _clock.ElapsedMilliseconds);
         }
         Flush();
     }
 
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (_gate)
         {
-            _pending.Remove(peer.Id);
             if (!_peers.Remove(peer.Id)) return;
             _service.Disconnected(peer.Id);
         }
