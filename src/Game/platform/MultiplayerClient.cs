@@ -46,7 +46,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         _world = world;
         Settings = settings;
         SendRate = settings.SendRate;
-        _newLink = newLink ?? (() => new LiteNetRoomLink(settings.SimulateLossPercent, settings.SimulateLatencyMs));
+        _newLink = newLink ?? (() => new LiteNetRoomLink());
     }
 
     public OnlineSettings Settings { get; }

@@ -23,10 +23,6 @@ public sealed class OnlineSettings
     /// <summary>State-stream sends per second.</summary>
     public int SendRate { get; set; } = 20;
 
-    /// <summary>Testing: share of packets dropped and round-trip delay in milliseconds added by the transport.</summary>
-    public int SimulateLossPercent { get; set; }
-    public int SimulateLatencyMs { get; set; }
-
     /// <summary>The shipped defaults, then the environment.</summary>
     public static OnlineSettings Load(IAssetSource assets)
     {

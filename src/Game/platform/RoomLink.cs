@@ -41,7 +41,7 @@ public sealed class LiteNetRoomLink : IRoomLink, INetEventListener
     private IRoomLinkEvents? _events;
     private bool _started;
 
-    public LiteNetRoomLink(int simulateLossPercent = 0, int simulateLatencyMs = 0)
+    public LiteNetRoomLink()
     {
         _net = new NetManager(this)
         {
@@ -54,17 +54,6 @@ public sealed class LiteNetRoomLink : IRoomLink, INetEventListener
             DisconnectTimeout = 5000,
             MaxFragmentsCount = 2,
         };
-        if (simulateLossPercent > 0)
-        {
-            _net.SimulatePacketLoss = true;
-            _net.SimulationPacketLossChance = simulateLossPercent;
-        }
-        if (simulateLatencyMs > 0)
-        {
-            _net.SimulateLatency = true;
-            _net.SimulationMinLatency = simulateLatencyMs;
-            _net.SimulationMaxLatency = simulateLatencyMs;
-        }
     }
 
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;

@@ -49,19 +49,8 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
     }
 
     /// <summary>Starts listening; false when the port is taken or cannot be bound.</summary>
-    public bool Start(IPAddress bind, int port, int simulateLossPercent = 0, int simulateLatencyMs = 0)
+    public bool Start(IPAddress bind, int port)
     {
-        if (simulateLossPercent > 0)
-        {
-            _net.SimulatePacketLoss = true;
-            _net.SimulationPacketLossChance = simulateLossPercent;
-        }
-        if (simulateLatencyMs > 0)
-        {
-            _net.SimulateLatency = true;
-            _net.SimulationMinLatency = simulateLatencyMs;
-            _net.SimulationMaxLatency = simulateLatencyMs;
-        }
         var v6 = bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
         _net.IPv6Enabled = false;
         return _net.Start(bind, v6, port);

@@ -16,8 +16,8 @@ public static class RoomServiceCommand
           --key KEY              the application key clients must present (else $RAVELMOOR_ROOM_KEY)
           --bind ADDRESS         address to listen on (default 127.0.0.1; 0.0.0.0 for other machines)
           --game-version V       the game version clients must present (default 1)
-          --simulate-loss P      drop P percent of the packets (testing)
-          --simulate-latency MS  delay packets by MS milliseconds round trip (testing)
+          --simulate-loss P      drop P percent of the datagrams each way (testing a poor network)
+          --simulate-latency MS  delay datagrams by MS milliseconds round trip (testing)
         """;
 
     public static int Run(string[] args)
@@ -54,12 +54,29 @@ public static class RoomServiceCommand
 
         void Log(string line) => Console.Out.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
         using var server = new RoomServer(new RoomServiceOptions { Key = key, GameVersion = version }, Log);
-        if (!server.Start(bind, port, loss, latency))
+        bool simulate = loss > 0 || latency > 0;
+        // A poor network is simulated by a relay on the public port, in front of the service on a port of its own.
+        if (!server.Start(simulate ? IPAddress.Loopback : bind, simulate ? 0 : port))
         {
             Console.Error.WriteLine($"rooms: cannot listen on {bind}:{port} (in use?)");
             return 1;
         }
-        Log($"room service listening on {bind}:{server.Port.ToString(CultureInfo.InvariantCulture)}");
+        LossyRelay? relay = null;
+        if (simulate)
+        {
+            try
+            {
+                relay = new LossyRelay(bind, port, new IPEndPoint(IPAddress.Loopback, server.Port), loss, latency);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"rooms: cannot listen on {bind}:{port}: {e.Message}");
+                return 1;
+            }
+            Log($"simulating a poor network: {loss.ToString(CultureInfo.InvariantCulture)}% of datagrams lost each way, {latency.ToString(CultureInfo.InvariantCulture)} ms round trip added");
+        }
+        using var _ = relay;
+        Log($"room service listening on {bind}:{(relay?.Port ?? server.Port).ToString(CultureInfo.InvariantCulture)}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
