@@ -59,6 +59,7 @@ internal sealed class MatchReport : IWorldModule, IDisposable
             units = _world.FindComponents<AI_Behavior>().Select(u => new
             {
                 name = u.Object.Name,
+                view = u.GetComponent<NetworkView>()?.viewID ?? 0,
                 tag = u.Object.Tag,
                 hp = u.hitPoints,
                 synced = u.lastSerializeTime > 0f,
