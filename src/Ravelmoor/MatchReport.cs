@@ -23,7 +23,9 @@ internal sealed class MatchReport : IWorldModule, IDisposable
         world.AddModule(this);
     }
 
-    void IWorldModule.Frame()
+    FramePhase IWorldModule.Phases => FramePhase.Late;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
     {
         if (!_done && _world.FrameCount % 30 == 0) Write();
     }

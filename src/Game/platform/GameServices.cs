@@ -10,7 +10,7 @@ namespace Ravelmoor.Game.Platform;
 /// <see cref="GameBoot.CreateWorld"/> registers it before the first scene loads; a world made another way gets it on
 /// first use, counting the scene loaded at that moment as the first.
 /// </summary>
-public sealed class GameServices : IWorldModule
+public sealed class GameServices : IWorldModule, IDisposable
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
@@ -79,4 +79,7 @@ public sealed class GameServices : IWorldModule
     public bool InFirstScene => ScenesLoaded <= 1;
 
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
+
+    /// <summary>With the world: the online client says goodbye to the room service.</summary>
+    public void Dispose() => _online?.Dispose();
 }

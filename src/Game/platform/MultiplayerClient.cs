@@ -8,8 +8,9 @@ namespace Ravelmoor.Game.Platform;
 /// <summary>
 /// The realtime multiplayer service client: connection with the application key and a game version, rooms of two,
 /// the master client, actor numbers and nicknames, room-wide scene loads, network views with ownership, and the typed
-/// state stream at <see cref="SendRate"/>. A world module: it polls its link once a frame on the main loop, and hands
-/// the notifications to the listening components through <see cref="World.MainLoop"/>, so they run between frames.
+/// state stream at <see cref="SendRate"/>. A world module: it takes what arrived in the frame's network-receive phase
+/// (on the main loop, before the components' hooks), delivers the notifications to the listening components there,
+/// and sends the stream in the network-send phase, after the frame's late hooks.
 /// <para>
 /// With no server configured it tries the room service on this machine and, if nothing answers, starts one inside
 /// the game (and logs it), so that two windows on one machine meet with nothing else to start.
@@ -98,13 +99,12 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
 
     internal void RemoveListener(NetworkBehaviour b) => _listeners.Remove(b);
 
+    /// <summary>Notifications come from the network receive at the start of the frame, right after the work other
+    /// threads handed over: between frames, before any component's hooks.</summary>
     private void Notify(Action<NetworkBehaviour> call)
     {
-        _world.MainLoop.Post(() =>
-        {
-            foreach (var l in _listeners.ToArray())
-                if (l.Exists() && l.IsActiveAndEnabled) call(l);
-        });
+        foreach (var l in _listeners.ToArray())
+            if (l.Exists() && l.IsActiveAndEnabled) call(l);
     }
 
     // ---- connection ----
@@ -241,15 +241,20 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
 
     // ---- the frame ----
 
-    void IWorldModule.Frame()
+    FramePhase IWorldModule.Phases => FramePhase.NetworkReceive | FramePhase.NetworkSend;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
     {
-        _link?.Poll(this);
-        if (_phase == Phase.Connecting && _world.UnscaledTime > _connectDeadline)
+        if (phase == FramePhase.NetworkReceive)
         {
-            _link?.Disconnect();
-            Down("the room service did not answer", unreachable: false);
+            _link?.Poll(this);
+            if (_phase == Phase.Connecting && _world.UnscaledTime > _connectDeadline)
+            {
+                _link?.Disconnect();
+                Down("the room service did not answer", unreachable: false);
+            }
         }
-        if (InRoom && _world.UnscaledTime >= _nextSend)
+        else if (phase == FramePhase.NetworkSend && InRoom && _world.UnscaledTime >= _nextSend)
         {
             _nextSend = _world.UnscaledTime + 1.0 / Math.Max(1, SendRate);
             SendState();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ravelmoor.Game.Online;
 using Ravelmoor.Game.Platform;
 using Ravelmoor.Game.Units;
 
