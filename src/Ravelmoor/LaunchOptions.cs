@@ -17,6 +17,7 @@ internal sealed class LaunchOptions
     public bool Join { get; private set; }
     public List<string> HeldKeys { get; } = new();
     public string? StateOut { get; private set; }
+    public int? ShotFrame { get; private set; }
 
     public const string Usage = """
         Usage: Ravelmoor [options]
@@ -26,6 +27,7 @@ internal sealed class LaunchOptions
           --scene NAME        open scene NAME (exact name) instead of the main menu
           --no-redirect       open --scene as it is, skipping the jump to the saved level
           --screenshot FILE   save frame N (--frames) to FILE as PNG, then exit
+          --screenshot-at M   take the screenshot at frame M instead and run on to frame N
           --data-dir DIR      keep saves and the log in DIR (default: $RAVELMOOR_DATA_DIR,
                               else $XDG_DATA_HOME/Ravelmoor, else ~/.local/share/Ravelmoor)
           --seed N            seed the game's random numbers (repeatable runs)
@@ -86,6 +88,12 @@ internal sealed class LaunchOptions
                     { error = "--server needs HOST:PORT"; return null; }
                     break;
                 case "--join": o.Join = true; break;
+                case "--screenshot-at":
+                    var at = Value();
+                    if (at is null || !int.TryParse(at, NumberStyles.None, CultureInfo.InvariantCulture, out var shot) || shot <= 0)
+                    { error = "--screenshot-at needs a positive whole number"; return null; }
+                    o.ShotFrame = shot;
+                    break;
                 case "--hold":
                     var key = Value();
                     if (key is null || key.Length == 0) { error = "--hold needs a key name"; return null; }
@@ -102,6 +110,8 @@ internal sealed class LaunchOptions
         }
         if (o.Headless && o.Frames is null && !o.Help) { error = "--headless needs --frames N"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.ShotFrame is not null && (o.Screenshot is null || o.Frames is null || o.ShotFrame > o.Frames))
+        { error = "--screenshot-at needs --screenshot and --frames N of at least its frame"; return null; }
         return o;
     }
 }

@@ -65,4 +65,4 @@ if (options.Headless)
     }
     return 0;
 }
-return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotFrame = options.ShotFrame });

@@ -12,13 +12,20 @@ internal sealed class Child : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    public Child(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null)
+    /// <param name="window">keep the test's display, for a game that opens its window.</param>
+    public Child(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = "";
-        psi.Environment["WAYLAND_DISPLAY"] = "";
+        if (!window)
+        {
+            psi.Environment["DISPLAY"] = "";
+            psi.Environment["WAYLAND_DISPLAY"] = "";
+        }
+        // The test says where the service is; the machine's own settings stay out of it.
+        psi.Environment.Remove("RAVELMOOR_SERVER");
+        psi.Environment.Remove("RAVELMOOR_ROOM_KEY");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
