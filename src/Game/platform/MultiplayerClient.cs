@@ -26,6 +26,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     private readonly StateStream _stream = new();
     private readonly byte[] _out = new byte[Wire.MaxPacket];
     private readonly byte[] _in = new byte[Wire.MaxPacket];
+    private readonly byte[] _record = new byte[Wire.MaxRecord];
     private IRoomLink? _link;
     private Phase _phase;
     private bool _triedEmbedded;
@@ -89,6 +90,8 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     public long RecordsSent { get; private set; }
     public long RecordsApplied { get; private set; }
     public long BytesSent { get; private set; }
+    public long StateBytesSent { get; private set; }
+    public long StatePacketsSent { get; private set; }
 
     // ---- listeners ----
 
@@ -265,27 +268,37 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     private void SendState()
     {
         int at = WriteStateHeader();
-        int records = 0;
+        int limit = Math.Min(_out.Length, _link?.MaxStatePacket ?? 0);
         foreach (var view in _views.Values)
         {
             if (!view.Exists() || !view.Object.ActiveInHierarchy || view.Observers.Count == 0 || !IsMine(view)) continue;
-            if (at + 3 + Wire.MaxRecord > _out.Length)
-            {
-                Send(_out.AsSpan(0, at), reliable: false);
-                at = WriteStateHeader();
-            }
-            _stream.BeginWrite(_out, at + 3, Wire.MaxRecord);
+            _stream.BeginWrite(_record, 0, Wire.MaxRecord);
             foreach (var o in view.Observers)
                 if (o is Component c && c.Exists()) o.OnStateStream(_stream);
-            if (_stream.Count == 0) continue;
+            int size = _stream.Count;
+            if (size == 0) continue;
+            // Whole records only: one that does not fit starts the next packet.
+            if (at + 3 + size > limit && at > 3)
+            {
+                SendStatePacket(at);
+                at = WriteStateHeader();
+            }
             _out[at] = (byte)view.viewID;
             _out[at + 1] = (byte)(view.viewID >> 8);
-            _out[at + 2] = (byte)_stream.Count;
-            at += 3 + _stream.Count;
-            records++;
+            _out[at + 2] = (byte)size;
+            _record.AsSpan(0, size).CopyTo(_out.AsSpan(at + 3));
+            at += 3 + size;
             RecordsSent++;
         }
-        if (records > 0 || at > 3) Send(_out.AsSpan(0, at), reliable: false);
+        if (at > 3) SendStatePacket(at);
+    }
+
+    private void SendStatePacket(int length)
+    {
+        if (_phase != Phase.Connected) return;
+        Send(_out.AsSpan(0, length), reliable: false);
+        StateBytesSent += length;
+        StatePacketsSent++;
     }
 
     private int WriteStateHeader()

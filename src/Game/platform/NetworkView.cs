@@ -41,6 +41,9 @@ public class NetworkView : Component
 
     protected override void OnCreated() => Register();
 
+    // A view whose id code gives it after creation joins on its first frame.
+    protected override void OnFirstFrame() => Register();
+
     protected override void OnDestroyed() => Client.Unregister(this);
 
     private void Register()

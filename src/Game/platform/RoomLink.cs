@@ -31,6 +31,10 @@ public interface IRoomLink : IDisposable
 
     /// <summary>Round-trip time to the service in milliseconds, as last measured.</summary>
     int RoundTripMs { get; }
+
+    /// <summary>Largest state packet that goes out in one datagram now (the path's MTU, once discovered, less the
+    /// byte the service adds when it relays it).</summary>
+    int MaxStatePacket => Wire.MaxPacket - 1;
 }
 
 /// <summary>The UDP link (LiteNetLib, its own network thread; events are taken on the game's thread by polling).</summary>
@@ -53,10 +57,16 @@ public sealed class LiteNetRoomLink : IRoomLink, INetEventListener
             ReconnectDelay = 200,
             DisconnectTimeout = 5000,
             MaxFragmentsCount = 2,
+            // Until the path's MTU is known a datagram holds about 1000 bytes; a LAN or loopback takes the 30 units
+            // of a busy room in one.
+            MtuDiscovery = true,
         };
     }
 
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    public int MaxStatePacket =>
+        Math.Min(Wire.MaxPacket, _peer?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? Wire.MaxPacket) - 1;
 
     public void Connect(string host, int port, byte[] hello)
     {
@@ -71,7 +81,8 @@ public sealed class LiteNetRoomLink : IRoomLink, INetEventListener
         var peer = _peer;
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return;
         if (reliable) peer.Send(packet, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
-        else peer.Send(packet, Wire.StateChannel, DeliveryMethod.Sequenced);
+        // A datagram the path cannot take whole is not sent (the library would throw); the stream's next send comes.
+        else if (packet.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) peer.Send(packet, Wire.StateChannel, DeliveryMethod.Sequenced);
         // Without this the packet waits for the library's next update tick.
         _net.TriggerUpdate();
     }

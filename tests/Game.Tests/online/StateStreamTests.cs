@@ -43,7 +43,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void The_master_writes_hit_points_position_and_rotation_in_37_bytes_and_the_other_game_writes_nothing()
+    public void The_master_writes_hit_points_position_and_rotation_in_38_bytes_and_the_other_game_writes_nothing()
     {
         using var w = new UnitsWorld();
         var unit = w.Unit<AI_Behavior>("Unit", new Vector3(1, 2, 3));
@@ -54,7 +54,7 @@ public class StateStreamTests
         unit.master = true;
         s.BeginWrite(buffer, 0, buffer.Length);
         unit.OnStateStream(s);
-        // Type codes and values; with the view's id and length on the wire a unit costs 37 bytes a send.
+        // Type codes and values; with the view's id and length on the wire a unit costs 38 bytes a send.
         Assert.Equal(1 + 4 + 1 + 12 + 1 + 16, s.Count);
         var back = new StateStream();
         back.BeginRead(buffer, 0, s.Count);
@@ -137,5 +137,78 @@ public class StateStreamTests
         Assert.True(s.SendNext(new Vector3(1, 2, 3)));
         Assert.False(s.SendNext(Turned));
         Assert.Equal(13, s.Count);
+    }
+}
+
+/// <summary>The client's sends of the stream: whole records, in packets the link carries in one datagram.</summary>
+public class StateSendTests
+{
+    private sealed class RecordingLink(int maxState) : IRoomLink, IRoomLinkEvents
+    {
+        public readonly List<byte[]> State = new();
+        private bool _up;
+        private bool _joined;
+
+        public int RoundTripMs => 0;
+        public int MaxStatePacket => maxState;
+
+        public void Connect(string host, int port, byte[] hello) { }
+
+        public void Send(ReadOnlySpan<byte> packet, bool reliable)
+        {
+            if (packet[0] == (byte)Msg.State) State.Add(packet.ToArray());
+        }
+
+        public void Disconnect() { }
+
+        public void Poll(IRoomLinkEvents events)
+        {
+            if (!_up)
+            {
+                _up = true;
+                events.LinkUp();
+                events.Packet([(byte)Msg.Welcome, Wire.ProtocolVersion]);
+            }
+            else if (!_joined)
+            {
+                _joined = true;
+                // Joined room "r" as actor 1, the master, of a room for 2, epoch 0, no scene, one player, no owners.
+                events.Packet([(byte)Msg.Joined, 1, (byte)'r', 1, 1, 2, 0, 0, 0xFF, 0xFF, 1, 1, 1, (byte)'a', 0, 0]);
+            }
+        }
+
+        public void Dispose() { }
+
+        void IRoomLinkEvents.LinkUp() { }
+        void IRoomLinkEvents.LinkDown(string reason, bool unreachable) { }
+        void IRoomLinkEvents.Packet(ReadOnlySpan<byte> packet) { }
+    }
+
+    [Fact]
+    public void Forty_streamed_units_go_out_in_whole_records_within_the_links_datagram()
+    {
+        var link = new RecordingLink(maxState: 1000);
+        using var w = new UnitsWorld();
+        var client = new MultiplayerClient(w.World, new OnlineSettings { Key = "k" }, () => link);
+        GameServices.Of(w.World).Online = client;
+        client.ConnectUsingSettings();
+        w.Step(3);
+        Assert.True(client.IsMasterClient);
+        // Units that start in the room: their first frame finds this game the master, so they stream.
+        for (int i = 0; i < 40; i++)
+        {
+            var unit = w.Unit<AI_Behavior>("U" + i, new Vector3(i, 0, 0));
+            unit.attackingTag = "nobody";
+            unit.Object.AddComponent<NetworkView>().viewID = 100 + i;
+        }
+        w.Step(12);
+
+        Assert.True(link.State.Count >= 2);
+        Assert.All(link.State, p => Assert.InRange(p.Length, 3 + 38, 1000));
+        // Whole records only: 38 bytes a unit after each packet's 3-byte header, every unit in every send.
+        long records = link.State.Sum(p => (long)(p.Length - 3)) / 38;
+        Assert.Equal(0, link.State.Sum(p => p.Length - 3) % 38);
+        Assert.Equal(0, records % 40);
+        Assert.Equal(records, client.RecordsSent);
     }
 }
