@@ -12,10 +12,15 @@ internal sealed class Child : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    /// <param name="window">keep the test's display, for a game that opens its window.</param>
+    /// <param name="window">a game that opens its window: it gets a virtual X server of its own, so that it takes no
+    /// input or focus from the windows of other tests.</param>
     public Child(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(window ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (window)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet" }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!window)

@@ -1,13 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using Raylib_cs;
-using Ravelmoor.Engine.Desktop;
 using Xunit.Abstractions;
 
 namespace Ravelmoor.Tests.Online;
 
 /// <summary>
-/// Two game windows on one machine with nothing else started: the first finds no room service, starts one inside
+/// Two game windows on one machine (each on a virtual X server of its own) with nothing else started: the first finds no room service, starts one inside
 /// itself, and waits; the second joins. Each window is photographed during the match: both soldiers on the field,
 /// each game with its own HUD.
 /// </summary>
@@ -39,7 +38,7 @@ public class MatchWindowTests(ITestOutputHelper output)
     [Fact]
     public void Two_windows_meet_through_the_service_the_first_one_starts_and_show_both_soldiers()
     {
-        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens windows and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens windows on virtual X servers of their own: xvfb-run is missing (tools/setup.sh installs it)");
         using (var free = new UdpClient())
         {
             // The first game starts its own service on the default port: nothing else may hold it.
