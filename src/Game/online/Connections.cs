@@ -43,10 +43,12 @@ public class Connections : NetworkBehaviour
 
     protected override void OnFrame() => master = Client.IsMasterClient;
 
-    /// <summary>Connects (again) and looks for a room; the rest follows from the service's notifications.</summary>
+    /// <summary>Connects (again) and looks for a room; the rest follows from the service's notifications. Pressed
+    /// while connected (after a match), it leaves quietly and starts over: a notified disconnection would reload the
+    /// scene and drop the new search half-way.</summary>
     public void Battle()
     {
-        if (Client.IsConnected) Client.Disconnect();
+        if (Client.IsConnected) Client.Disconnect(notify: false);
         connectionButton.Live()?.SetActive(false);
         loadingCanvas.Live()?.SetActive(true);
         isConnecting = true;

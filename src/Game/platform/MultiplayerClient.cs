@@ -153,11 +153,13 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         _world.Log.Info($"online: connecting to {_host}:{_port.ToString(CultureInfo.InvariantCulture)}");
     }
 
-    public void Disconnect()
+    /// <param name="notify">false when the game connects again at once (a new match): the listeners are not told of a
+    /// disconnection they would take for a lost connection.</param>
+    public void Disconnect(bool notify = true)
     {
         if (_phase == Phase.Offline) return;
         _link?.Disconnect();
-        Down("disconnected by the game", unreachable: false);
+        Down("disconnected by the game", unreachable: false, notify);
     }
 
     public void JoinRandomRoom() => SendControl(Msg.JoinRandom);
@@ -319,7 +321,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         Down(reason, unreachable);
     }
 
-    private void Down(string reason, bool unreachable)
+    private void Down(string reason, bool unreachable, bool notify = true)
     {
         bool wasConnecting = _phase == Phase.Connecting;
         if (wasConnecting && unreachable && Settings.Server is null && !_triedEmbedded)
@@ -339,7 +341,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         _actor = _master = 0;
         _owners.Clear();
         _world.Log.Info(wasConnecting ? $"online: could not connect: {reason}" : $"online: disconnected: {reason}");
-        Notify(l => l.OnDisconnected(reason));
+        if (notify) Notify(l => l.OnDisconnected(reason));
     }
 
     void IRoomLinkEvents.Packet(ReadOnlySpan<byte> packet)

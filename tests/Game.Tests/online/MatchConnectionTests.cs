@@ -167,6 +167,28 @@ public class MatchConnectionTests
     }
 
     [Fact]
+    public void After_the_other_player_left_battle_finds_a_new_match()
+    {
+        using var p = new OnlinePair();
+        p.Meet();
+        p.B.Client.Disconnect();
+        p.Step(4);
+
+        p.A.Connections.Battle();
+        p.Step(6);
+        Assert.Equal("room2", p.A.Client.CurrentRoom!.Name); // the old room closed as A left it: a new one, waiting
+        Assert.True(p.A.Find("LoadingScreen").ActiveSelf);
+
+        using var third = new OnlineGame(p.Hub, seed: 3);
+        p.Step(1, third);
+        third.Connections.Battle();
+        p.Step(12, third);
+        Assert.Equal(("room2", 2), (third.Client.CurrentRoom!.Name, third.Client.LocalPlayer.ActorNumber));
+        Assert.True(p.A.Find("Player2Whole").ActiveSelf);
+        Assert.Equal(2, p.A.ViewOf("Player2Whole/Player2").OwnerActorNr);
+    }
+
+    [Fact]
     public void When_the_master_leaves_the_other_game_becomes_master_and_loses_player_1()
     {
         using var p = new OnlinePair();
