@@ -1,14 +1,16 @@
 using Ravelmoor;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop;
+using Ravelmoor.Engine.Logging;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
+using Ravelmoor.Engine.Storage;
 using Ravelmoor.Game;
 
 var options = LaunchOptions.Parse(args, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine($"Ravelmoor: {error}");
+    Console.Error.WriteLine($"Ravelmoor: {EngineLog.Escape(error)}");
     Console.Error.WriteLine("Try --help.");
     return 2;
 }
@@ -25,7 +27,22 @@ if (!options.Headless && !DesktopHost.DisplayAvailable(out var why))
     return 2;
 }
 
-using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), options.DataDir, options.Seed);
+World created;
+try
+{
+    created = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), options.DataDir, options.Seed);
+}
+catch (DataDirectoryException e)
+{
+    Console.Error.WriteLine($"Ravelmoor: {EngineLog.Escape(e.Message)}");
+    return 2;
+}
+using var world = created;
+if (world.BuildListError is { } buildListError)
+{
+    Console.Error.WriteLine($"Ravelmoor: the build list cannot be read: {EngineLog.Escape(buildListError)}");
+    return 2;
+}
 if (options.NoRedirect) world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
 
 var first = options.Scene ?? GameBoot.FirstScene(world);
@@ -36,7 +53,7 @@ if (first is null)
 }
 if (world.BuildList.IndexOf(first) < 0)
 {
-    Console.Error.WriteLine($"Ravelmoor: no scene named '{first}' (scenes: {string.Join(", ", world.BuildList.Names)})");
+    Console.Error.WriteLine($"Ravelmoor: no scene named '{EngineLog.Escape(first)}' (scenes: {string.Join(", ", world.BuildList.Names)})");
     return 2;
 }
 try
@@ -45,7 +62,7 @@ try
 }
 catch (SceneLoadException e)
 {
-    Console.Error.WriteLine($"Ravelmoor: scene '{first}' cannot be loaded: {e.Message}");
+    Console.Error.WriteLine($"Ravelmoor: scene '{first}' cannot be loaded: {EngineLog.Escape(e.Message)}");
     return 2;
 }
 

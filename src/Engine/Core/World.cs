@@ -63,7 +63,18 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
         Animation.AnimationClip.RegisterLoader(Assets);
         Index = new ObjectIndex();
-        BuildList = BuildList.Load(Assets);
+        Log.Info("data directory: " + DataDirectory.Path);
+        try
+        {
+            BuildList = BuildList.Load(Assets);
+        }
+        catch (SceneLoadException e)
+        {
+            // The world still comes up, with no scenes to load; the executable reports this and stops.
+            BuildList = new BuildList([]);
+            BuildListError = e.Message;
+            Log.Error("build list: " + e.Message);
+        }
         AddModule(new Ui.UiSystem(this));
     }
 
@@ -78,6 +89,9 @@ public sealed partial class World : IDisposable
     public DataDirectory DataDirectory { get; }
     public ComponentTypes Types { get; }
     public BuildList BuildList { get; private set; }
+
+    /// <summary>Why the build list could not be read (it is then empty), or null.</summary>
+    public string? BuildListError { get; private set; }
     internal ObjectIndex Index { get; }
 
     /// <summary>Flags given at launch (e.g. "no-redirect"), for components that behave differently in development runs.</summary>

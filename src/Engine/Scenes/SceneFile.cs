@@ -45,18 +45,7 @@ public sealed class SceneFile
     private static YamlMappingNode ReadRoot(IAssetSource source, string path)
     {
         if (!source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneLoadException($"{path} (line {e.Start.Line}): malformed YAML: {e.Message}", e);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
-            throw new SceneLoadException($"{path}: the file must hold a mapping");
-        return map;
+        return YamlReader.ReadMapping(path, text);
     }
 
     private static ObjectNode ParseObject(string file, YamlNode yaml)
