@@ -12,6 +12,8 @@ internal sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -25,6 +27,9 @@ internal sealed class LaunchOptions
           --data-dir DIR      keep saves and the log in DIR (default: $RAVELMOOR_DATA_DIR,
                               else $XDG_DATA_HOME/Ravelmoor, else ~/.local/share/Ravelmoor)
           --seed N            seed the game's random numbers (repeatable runs)
+          --record FILE       record the run (seed, starting save, every frame's input) into FILE
+          --replay FILE       play a recorded run back, in a window or with --headless; its saves
+                              go to a temporary directory unless --data-dir names an empty one
           --help              show this text
         """;
 
@@ -66,6 +71,14 @@ internal sealed class LaunchOptions
                     o.Screenshot = Value();
                     if (o.Screenshot is null) { error = "--screenshot needs a file name"; return null; }
                     break;
+                case "--record":
+                    o.Record = Value();
+                    if (o.Record is null) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (o.Replay is null) { error = "--replay needs a file name"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir is null) { error = "--data-dir needs a directory"; return null; }
@@ -75,7 +88,9 @@ internal sealed class LaunchOptions
                     return null;
             }
         }
-        if (o.Headless && o.Frames is null && !o.Help) { error = "--headless needs --frames N"; return null; }
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.NoRedirect || o.Record is not null))
+        { error = "--replay takes its scene, seed and flags from the file; leave out --scene, --seed, --no-redirect and --record"; return null; }
+        if (o.Headless && o.Frames is null && o.Replay is null && !o.Help) { error = "--headless needs --frames N"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         return o;
     }

@@ -116,6 +116,9 @@ public sealed partial class World : IDisposable
     public bool InPhysicsStep { get; private set; }
     private double _accumulator;
 
+    /// <summary>Sees each frame begin (a replay being recorded or played); null in a plain run.</summary>
+    public IFrameTap? FrameTap { get; set; }
+
     /// <summary>Called once a frame at the drawing point of the loop (after late hooks, before removals).</summary>
     public event Action<World>? Drawing;
 
