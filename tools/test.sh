@@ -5,7 +5,7 @@ cd "$(dirname "$0")/.."
 bash tools/setup.sh || exit 1
 
 log=$(mktemp)
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Ravelmoor.slnx "$@" 2>&1 | tee "$log"
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test Ravelmoor.slnx "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 
 # dotnet test prints one summary per test project: "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12, ..."

@@ -6,7 +6,7 @@ using Ravelmoor.Engine.Rendering;
 using Ravelmoor.Engine.Resources;
 
 // Frames per second of the demo scene with soldier-sized meshes added, in a real window (run it under Xvfb here:
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Desktop.Bench
+//   xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench/Desktop.Bench
 // ). Figures are printed, not judged; the last line is "desktop-fps: key=value ...".
 if (!DesktopHost.DisplayAvailable(out var why))
 {

@@ -132,9 +132,8 @@ internal static class PhysicsBench
         world.Run(warmupFrames, FrameTime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long steps0 = physics.StepCount, searches0 = nav.SearchCount, pairs = 0;
+        long steps0 = physics.StepCount, searches0 = nav.SearchCount;
         physics.Profile.Reset();
-        physics.StepStarting += _ => pairs += physics.PairCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         world.Run(frames, FrameTime);
@@ -143,7 +142,7 @@ internal static class PhysicsBench
         var p = physics.Profile;
         long steps = physics.StepCount - steps0;
         return new Figures(sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames, (double)steps / frames,
-            (double)pairs / steps, (double)(nav.SearchCount - searches0) / frames,
+            (double)p.Pairs / steps, (double)(nav.SearchCount - searches0) / frames,
             p.AgentsMs / frames, p.SyncMs / frames, p.SolveMs / frames, p.ContactsMs / frames);
     }
 }

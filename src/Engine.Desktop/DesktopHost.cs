@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop.Rendering;
@@ -82,57 +81,8 @@ public static class DesktopHost
 {
     private const int DefaultScreenshotFrame = 10;
 
-    /// <summary>
-    /// Whether a window can be opened here. raylib ends the process when it cannot reach a display, so this is asked
-    /// before any window call; on Linux it connects to the X display once to be sure.
-    /// </summary>
-    public static bool DisplayAvailable(out string reason)
-    {
-        reason = "";
-        if (!OperatingSystem.IsLinux()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "no display (DISPLAY is not set)"
-                : "no X display (DISPLAY is not set; the window needs X or XWayland)";
-            return false;
-        }
-        return CanConnectX(display, out reason);
-    }
-
-    private static unsafe bool CanConnectX(string display, out string reason)
-    {
-        reason = "";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
-        {
-            reason = "the X library (libX11.so.6) is not installed";
-            return false;
-        }
-        try
-        {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
-            // A display server that was just started (a virtual one for tests) may refuse the first attempts.
-            nint connection = 0;
-            for (int attempt = 0; attempt < 10 && connection == 0; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(200);
-                connection = open(null);
-            }
-            if (connection == 0)
-            {
-                reason = $"cannot connect to the X display '{display}'";
-                return false;
-            }
-            close(connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
-    }
+    /// <summary>Whether a window can be opened here (see <see cref="DisplayProbe"/>); asked before any window call.</summary>
+    public static bool DisplayAvailable(out string reason) => DisplayProbe.Available(out reason);
 
     /// <summary>Whether the system has somewhere to play sound (on Linux: a sound server or an ALSA device), so that
     /// the audio device is opened only when it can be.</summary>
@@ -158,12 +108,13 @@ public static class DesktopHost
     /// <summary>Opens the window and runs the world until it is closed (or the frames are done). Returns the exit code.</summary>
     public static int Run(World world, DesktopOptions options)
     {
-        if (!DisplayAvailable(out var why))
+        var display = DisplayProbe.Hold(out var why);
+        if (display is null)
         {
             Console.Error.WriteLine($"Ravelmoor: cannot open a window: {why}");
             return 2;
         }
-        return new Session(world, options).Run();
+        return new Session(world, options).Run(display);
     }
 
     private sealed class Session(World world, DesktopOptions options)
@@ -177,7 +128,7 @@ public static class DesktopHost
         private int _screenshotFrame;
         private bool _screenshotFailed;
 
-        public int Run()
+        public int Run(DisplayProbe display)
         {
             _screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
             int? lastFrame = options.ScreenshotPath is null ? options.Frames : _screenshotFrame;
@@ -186,7 +137,15 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            // Our connection keeps the display server from resetting until raylib holds its own.
+            try
+            {
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+            }
+            finally
+            {
+                display.Dispose();
+            }
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("Ravelmoor: the window could not be opened (no OpenGL 3.3 display?)");

@@ -17,13 +17,21 @@ namespace Ravelmoor.Engine.Core;
 ///   file order, depth first.</item>
 /// <item><see cref="OnEnabled"/>: after creation and on every re-activation of the component or its object.</item>
 /// <item><see cref="OnFirstFrame"/>: once, before anything else the component does in a frame, its first physics step included.</item>
-/// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed step, then contact and trigger hooks, then
-///   <see cref="OnFrame"/>, then due routines and delayed calls, then <see cref="OnLateFrame"/>.</item>
+/// <item>Each frame (the whole order, modules included, is on <see cref="World.Step"/>): work posted to
+///   <see cref="World.MainLoop"/> and what peers sent; first-frame hooks; input (the UI's pointer events and button
+///   operations); for every fixed step <see cref="OnPhysicsStep"/>, then navigation and the physics world, then contact
+///   and trigger hooks; <see cref="OnFrame"/>; due routines and delayed calls; <see cref="OnLateFrame"/>; what goes out to
+///   peers; drawing; removal of what was destroyed.</item>
 /// <item><see cref="OnDisabled"/> when the component or its object is switched off; <see cref="OnDestroyed"/> when the object
 ///   or component is removed.</item>
 /// </list>
-/// A disabled component, or one on an inactive object, gets no frame, step or contact hooks. Timed routines and delayed calls
-/// belong to the object: they go on while the component is disabled and end when the object is deactivated or removed.
+/// A disabled component, or one on an inactive object, gets no frame, step or contact hooks.
+///
+/// Timed routines and delayed calls belong to the object and go on while the component is disabled. Deactivating the
+/// object ends its routines (a routine is a piece of behaviour in progress, like a fade). Delayed calls outlive it (a
+/// unit's attack tick must survive being hidden): a call that falls due while its object is inactive is held and runs
+/// once at the first due point after the object is active again; a repeating call then goes on with its period counted
+/// from that run, without catching up the repeats it missed. Removing the object or the component ends both.
 /// </summary>
 public abstract class Component
 {

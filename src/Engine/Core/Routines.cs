@@ -41,6 +41,9 @@ internal sealed class DelayedCall
     public float Interval;
     public required Action Action;
     public bool Cancelled;
+
+    /// <summary>Fell due while its object was inactive; runs once it is active again.</summary>
+    public bool Held;
 }
 
 /// <summary>Runs timed routines and delayed calls in game time; all on the main loop, between per-frame and late hooks.</summary>
@@ -103,7 +106,7 @@ public sealed class RoutineScheduler
 
     internal void Schedule(Component owner, string? name, float delay, float interval, Action action)
     {
-        if (!owner.Object.ActiveInHierarchy || owner.IsRemoved) return;
+        if (owner.IsRemoved || owner.Object.IsRemoved) return;
         _calls.Add(new DelayedCall { Owner = owner, Name = name, Due = _world.TimeD + Math.Max(0f, delay), Interval = interval, Action = action });
     }
 
@@ -120,7 +123,14 @@ public sealed class RoutineScheduler
         return false;
     }
 
-    /// <summary>Ends everything owned by components of this object (deactivated or removed).</summary>
+    /// <summary>Ends the timed routines of this object's components (deactivated); its delayed calls stay.</summary>
+    internal void EndRoutinesForObject(SceneObject obj)
+    {
+        foreach (var r in _routines)
+            if (r.Owner.Object == obj) r.IsDone = true;
+    }
+
+    /// <summary>Ends everything owned by components of this object (removed).</summary>
     internal void EndForObject(SceneObject obj)
     {
         foreach (var r in _routines)
@@ -150,9 +160,14 @@ public sealed class RoutineScheduler
             {
                 var c = _calls[i];
                 if (c.Cancelled || c.Due > now + 1e-9) continue;
-                if (c.Owner.IsRemoved || !c.Owner.Object.ActiveInHierarchy) { c.Cancelled = true; continue; }
+                if (c.Owner.IsRemoved) { c.Cancelled = true; continue; }
+                if (!c.Owner.Object.ActiveInHierarchy) { c.Held = true; continue; }
                 if (c.Interval < 0f) c.Cancelled = true;
+                // A call held while its object was away runs once on its return and keeps its period from there, rather
+                // than catching up on every repeat it missed.
+                else if (c.Held) c.Due = now + (c.Interval > 0f ? c.Interval : 1e-6);
                 else c.Due = c.Interval > 0f ? c.Due + c.Interval : now + 1e-6; // a zero interval fires once per frame at most
+                c.Held = false;
                 _world.RunGuarded(c.Action, c.Owner, c.Name ?? "delayed call");
             }
             _calls.RemoveAll(static c => c.Cancelled);

@@ -3,10 +3,24 @@ namespace Ravelmoor.Engine.Core;
 public sealed partial class World
 {
     /// <summary>
-    /// Runs one frame of <paramref name="frameTime"/> real seconds, in this order: time advances (× time scale);
-    /// work handed over from other threads (<see cref="MainLoop"/>); first-frame hooks; the modules' frame work (the UI handles input there); fixed physics steps (step hooks,
-    /// physics, contact and trigger hooks); first-frame hooks of components created meanwhile; per-frame hooks; due routines, delayed calls and delayed destruction; late hooks;
-    /// drawing; removal of objects marked this frame; a pending scene load.
+    /// Runs one frame of <paramref name="frameTime"/> real seconds. The order, which every component and module can rely on:
+    /// <list type="number">
+    /// <item>time advances (frame time × time scale; game time stands still at scale 0);</item>
+    /// <item>work handed over from other threads (<see cref="MainLoop"/>: sockets, HTTP answers, timers), in the order posted;</item>
+    /// <item><see cref="FramePhase.NetworkReceive"/> modules (what peers sent);</item>
+    /// <item>first-frame hooks of components that have not had theirs;</item>
+    /// <item><see cref="FramePhase.Input"/> modules (the UI routes pointer and keys), then <see cref="FramePhase.BeforeSteps"/> modules;</item>
+    /// <item>zero or more fixed physics steps (<see cref="FixedStep"/> of game time each, from an accumulator, none at scale 0,
+    ///   at most <see cref="MaxStepsPerFrame"/>), each: components' step hooks, <see cref="FramePhase.Step"/> modules
+    ///   (navigation moves its agents, then the physics world steps), <see cref="FramePhase.AfterStep"/> modules (contact and
+    ///   trigger hooks);</item>
+    /// <item>first-frame hooks of components created meanwhile; per-frame hooks;</item>
+    /// <item>timed routines and delayed calls whose wait is over, then delayed destruction that fell due;</item>
+    /// <item>late hooks; <see cref="FramePhase.Late"/> modules; <see cref="FramePhase.NetworkSend"/> modules (the frame's final state);</item>
+    /// <item>drawing (<see cref="Drawing"/>, window only);</item>
+    /// <item>removal of components and objects marked this frame; a pending scene load.</item>
+    /// </list>
+    /// First-frame hooks also run, for components created by the step before, just ahead of each later stage above.
     /// </summary>
     public void Step(float frameTime)
     {
@@ -23,8 +37,11 @@ public sealed partial class World
             DeltaTime = scaled;
 
             MainLoop.Drain();
+            RunPhase(FramePhase.NetworkReceive, scaled);
             FlushStarts();
-            for (int i = 0; i < _modules.Count; i++) _modules[i].Frame();
+            RunPhase(FramePhase.Input, scaled);
+            FlushStarts();
+            RunPhase(FramePhase.BeforeSteps, scaled);
             FlushStarts();
 
             if (scaled > 0f)
@@ -48,6 +65,8 @@ public sealed partial class World
             RunDelayedDestruction();
             FlushStarts();
             RunList(_lateList, HookMask.LateFrame);
+            RunPhase(FramePhase.Late, DeltaTime);
+            RunPhase(FramePhase.NetworkSend, DeltaTime);
 
             Drawing?.Invoke(this);
 
@@ -68,14 +87,58 @@ public sealed partial class World
         {
             FlushStarts();
             RunList(_stepList, HookMask.PhysicsStep);
-            // By index: a contact handler may create the first component of a subsystem, which adds its module.
-            for (int i = 0; i < _modules.Count; i++) _modules[i].Step(FixedStep);
-            for (int i = 0; i < _modules.Count; i++) _modules[i].DeliverEvents();
+            RunPhase(FramePhase.Step, FixedStep);
+            RunPhase(FramePhase.AfterStep, FixedStep);
         }
         finally
         {
             InPhysicsStep = false;
         }
+    }
+
+    private static readonly FramePhase[] AllPhases =
+    [
+        FramePhase.NetworkReceive, FramePhase.Input, FramePhase.BeforeSteps, FramePhase.Step, FramePhase.AfterStep,
+        FramePhase.Late, FramePhase.NetworkSend,
+    ];
+
+    // One array per phase, replaced (never changed in place) when a module joins: a phase that is running goes on
+    // over the array it started with, so a module made by a contact handler joins at the phase's next run.
+    private readonly IWorldModule[][] _phaseModules = CreatePhaseTable();
+    private readonly List<(IWorldModule Module, FramePhase Phases, int Order, int Joined)> _phaseEntries = new();
+
+    private static IWorldModule[][] CreatePhaseTable()
+    {
+        var table = new IWorldModule[AllPhases.Length][];
+        for (int i = 0; i < table.Length; i++) table[i] = [];
+        return table;
+    }
+
+    private static int PhaseIndex(FramePhase phase) => System.Numerics.BitOperations.TrailingZeroCount((uint)phase);
+
+    private void IndexPhases(IWorldModule module)
+    {
+        var phases = module.Phases;
+        if (phases == FramePhase.None) return;
+        _phaseEntries.Add((module, phases, module.Order, _phaseEntries.Count));
+        var sorted = _phaseEntries.OrderBy(static e => e.Order).ThenBy(static e => e.Joined).ToList();
+        foreach (var phase in AllPhases)
+        {
+            if ((phases & phase) == 0) continue;
+            var list = new List<IWorldModule>();
+            foreach (var e in sorted)
+                if ((e.Phases & phase) != 0) list.Add(e.Module);
+            _phaseModules[PhaseIndex(phase)] = [.. list];
+        }
+    }
+
+    /// <summary>The modules of <paramref name="phase"/>, in the order they run (for tests and diagnostics).</summary>
+    public IReadOnlyList<IWorldModule> ModulesIn(FramePhase phase) => _phaseModules[PhaseIndex(phase)];
+
+    private void RunPhase(FramePhase phase, float dt)
+    {
+        var modules = _phaseModules[PhaseIndex(phase)];
+        for (int i = 0; i < modules.Length; i++) modules[i].Run(phase, dt);
     }
 
     private void FlushStarts()

@@ -124,7 +124,12 @@ public sealed partial class World : IDisposable
 
     // ---- modules ----
 
-    public void AddModule(IWorldModule module) => _modules.Add(module);
+    /// <summary>Adds an engine module; it runs in the phases it declares (see <see cref="FramePhase"/>).</summary>
+    public void AddModule(IWorldModule module)
+    {
+        _modules.Add(module);
+        IndexPhases(module);
+    }
 
     public T? GetModule<T>() where T : class, IWorldModule
     {
@@ -137,7 +142,7 @@ public sealed partial class World : IDisposable
         var m = GetModule<T>();
         if (m is not null) return m;
         m = create(this);
-        _modules.Add(m);
+        AddModule(m);
         return m;
     }
 
@@ -389,7 +394,7 @@ public sealed partial class World : IDisposable
             Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
         }
         obj.SetActiveInHierarchyRaw(false);
-        Routines.EndForObject(obj);
+        Routines.EndRoutinesForObject(obj);
         foreach (var child in obj.Transform.Children.ToArray()) Deactivate(child.Object);
     }
 

@@ -5,7 +5,8 @@ using Ravelmoor.Engine.Physics;
 namespace Ravelmoor.Engine.Navigation;
 
 /// <summary>
-/// Navigation of one world: the walkable grid, path searches, and the agents, moved at the start of every physics step.
+/// Navigation of one world: the walkable grid, path searches, and the agents, moved in every physics step just before
+/// the physics world steps (the step phase, ahead of <see cref="PhysicsWorld.StepOrder"/>).
 /// The grid is baked when a scene has loaded and again, at the next use, after static colliders were added or removed
 /// (a generator building walls at run time); moving a static collider does not re-bake it.
 /// Per-step work allocates nothing once its buffers have grown.
@@ -35,7 +36,6 @@ public sealed class NavigationWorld : IWorldModule
     {
         _world = world;
         _physics = PhysicsWorld.Of(world);
-        _physics.StepStarting += StepAgents;
         _physics.StaticLayoutChanged += OnStaticLayoutChanged;
     }
 
@@ -92,6 +92,18 @@ public sealed class NavigationWorld : IWorldModule
     }
 
     void IWorldModule.SceneLoaded() => Rebake();
+
+    FramePhase IWorldModule.Phases => FramePhase.Step;
+
+    // Agents set the moves that the physics world applies in the same step.
+    int IWorldModule.Order => PhysicsWorld.StepOrder - 100;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepAgents(dt);
+        _physics.Profile.AddAgents(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
 
     internal void Register(NavAgent agent)
     {

@@ -87,12 +87,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>
-    /// Raised at the start of each physics step, after the components' step hooks and before the world reads
-    /// transforms and bodies; navigation moves its agents here. The argument is the step time.
-    /// </summary>
-    public event Action<float>? StepStarting;
-
     /// <summary>A static solid collider joined or left the simulation or changed its shape (not when it only moves).</summary>
     internal event Action<Collider>? StaticLayoutChanged;
 
@@ -119,9 +113,18 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         else if (component is Rigidbody rb) MarkDirty(rb);
     }
 
-    void IWorldModule.Step(float dt) => Step(dt);
+    /// <summary>Place of the physics world in the step phase; navigation, which feeds it moves, runs before.</summary>
+    public const int StepOrder = 0;
 
-    void IWorldModule.DeliverEvents() => DeliverEvents();
+    FramePhase IWorldModule.Phases => FramePhase.Step | FramePhase.AfterStep;
+
+    int IWorldModule.Order => StepOrder;
+
+    void IWorldModule.Run(FramePhase phase, float dt)
+    {
+        if (phase == FramePhase.Step) Step(dt);
+        else DeliverEvents();
+    }
 
     // ---- registration ----
 
@@ -462,8 +465,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     {
         if (_disposed) return;
         StepCount++;
-        long t0 = Stopwatch.GetTimestamp();
-        StepStarting?.Invoke(dt);
         long t1 = Stopwatch.GetTimestamp();
         Sync(full: true);
         ApplyMoves(dt);
@@ -473,7 +474,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         AfterStep(dt);
         CollectPairs();
         long t4 = Stopwatch.GetTimestamp();
-        Profile.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
+        Profile.Add(t2 - t1, t3 - t2, t4 - t3, PairCount);
     }
 
     /// <summary>Where the physics steps spent their time so far (for benchmarks and diagnostics).</summary>
@@ -616,8 +617,11 @@ public sealed class StepProfile
 
     public long Steps { get; private set; }
 
-    /// <summary>Moving navigation agents (and anything else run at the start of a step).</summary>
+    /// <summary>Moving navigation agents (the navigation module, just before the physics world in each step).</summary>
     public double AgentsMs => Ms(_agents);
+
+    /// <summary>Touching pairs found by the steps, summed (divide by <see cref="Steps"/> for the mean).</summary>
+    public long Pairs { get; private set; }
 
     /// <summary>Reading transforms and fields into the bodies, applying moves and forces.</summary>
     public double SyncMs => Ms(_sync);
@@ -632,12 +636,15 @@ public sealed class StepProfile
     {
         _agents = _sync = _solve = _contacts = 0;
         Steps = 0;
+        Pairs = 0;
     }
 
-    internal void Add(long agents, long sync, long solve, long contacts)
+    internal void AddAgents(long agents) => _agents += agents;
+
+    internal void Add(long sync, long solve, long contacts, int pairs)
     {
-        _agents += agents;
         _sync += sync;
+        Pairs += pairs;
         _solve += solve;
         _contacts += contacts;
         Steps++;

@@ -149,7 +149,11 @@ public sealed class UiSystem : IWorldModule
 
     // ---- the frame ----
 
-    void IWorldModule.Frame()
+    FramePhase IWorldModule.Phases => FramePhase.Input;
+
+    void IWorldModule.Run(FramePhase phase, float dt) => RouteInput();
+
+    private void RouteInput()
     {
         var input = _world.Input;
         UpdateCanvas(input.ScreenSize);

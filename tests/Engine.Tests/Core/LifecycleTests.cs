@@ -189,24 +189,38 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Routine_and_delayed_calls_end_when_their_object_is_deactivated()
+    public void Deactivation_ends_routines_but_delayed_calls_wait_for_the_object_and_run_once_on_its_return()
     {
         using var world = TestWorlds.Create();
         var obj = world.CreateObject("obj");
         var rec = obj.AddComponent<Recorder>();
-        int ticks = 0, calls = 0;
+        int ticks = 0, calls = 0, later = 0;
         rec.StartRoutine("loop", Loop(() => ticks++));
         rec.CallRepeating("rep", 0f, 0.1f, () => calls++);
         world.Run(10, 0.05f);
         Assert.True(ticks > 0 && calls > 0);
         int t = ticks, c = calls;
+
+        rec.CallLater("later", 0.2f, () => later++);
         obj.SetActive(false);
-        world.Run(10, 0.05f);
-        obj.SetActive(true);
-        world.Run(10, 0.05f);
-        Assert.Equal(t, ticks);
+        world.Run(20, 0.05f); // 1 s away: both calls fall due meanwhile and are held
         Assert.Equal(c, calls);
+        Assert.Equal(0, later);
+        Assert.True(rec.IsCallPending("rep") && rec.IsCallPending("later"));
+
+        obj.SetActive(true);
+        world.Run(1, 0.05f);
+        Assert.Equal(c + 1, calls); // once, not once per missed period
+        Assert.Equal(1, later);
+        world.Run(10, 0.05f);
+        Assert.Equal(c + 1 + 5, calls); // the period goes on from the return
+        Assert.Equal(1, later);
+        Assert.Equal(t, ticks);
         Assert.False(rec.IsRoutineRunning("loop"));
+
+        world.Destroy(obj);
+        world.Run(1, 0.05f);
+        Assert.False(rec.IsCallPending("rep"));
     }
 
     private static System.Collections.IEnumerator Loop(Action a)

@@ -39,6 +39,29 @@ public class UnitBehaviourTests
         Assert.Equal(UnitsWorld.Frame + 1.0f, unit.Ticks[2], 3);
     }
 
+    [Fact]
+    public void A_unit_hidden_for_a_second_keeps_its_attack_tick_once_shown_again()
+    {
+        using var w = new UnitsWorld();
+        var unit = w.Unit<TickRecorder>("Ticker", Vector3.Zero);
+        unit.attackSpeed = 0.5f;
+        w.RunFor(0.6f);
+        Assert.Equal(2, unit.Ticks.Count);
+
+        unit.Object.SetActive(false);
+        w.RunFor(1f);
+        Assert.Equal(2, unit.Ticks.Count);
+
+        unit.Object.SetActive(true);
+        float shown = w.World.Time;
+        w.RunFor(1.05f);
+        // The tick missed while hidden runs on the first frame back, then every period again.
+        Assert.Equal(5, unit.Ticks.Count);
+        Assert.Equal(shown + UnitsWorld.Frame, unit.Ticks[2], 3);
+        Assert.Equal(unit.Ticks[2] + 0.5f, unit.Ticks[3], 3);
+        Assert.Equal(unit.Ticks[3] + 0.5f, unit.Ticks[4], 3);
+    }
+
     [Theory]
     [InlineData(5, 2, 3)]
     [InlineData(1, 5, 1)]
