@@ -50,6 +50,7 @@ static int RunGame(LaunchOptions options)
         return Fail(e.Message);
     }
     using var world = created;
+    world.Log.Info("data directory: " + world.DataDirectory.Path);
     if (world.BuildListError is { } buildListError) return Fail($"the build list cannot be read: {buildListError}");
     if (options.NoRedirect) world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
 

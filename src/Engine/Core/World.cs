@@ -63,7 +63,6 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
         Animation.AnimationClip.RegisterLoader(Assets);
         Index = new ObjectIndex();
-        Log.Info("data directory: " + DataDirectory.Path);
         try
         {
             BuildList = BuildList.Load(Assets);

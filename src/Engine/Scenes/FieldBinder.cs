@@ -52,6 +52,7 @@ internal static class FieldBinder
     {
         var field = FindField(target.GetType(), name) ?? throw where.Error(value, $"'{target.GetType().Name}' has no field '{name}' that scene data can set");
         var converted = Convert(field.FieldType, value, field.GetValue(target), where);
+        if (field.GetCustomAttribute<SceneRangeAttribute>() is { } range) CheckRange(range, converted, value, where);
         field.SetValue(target, converted);
     }
 
@@ -111,6 +112,26 @@ internal static class FieldBinder
         throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
     }
 
+    private static void CheckRange(SceneRangeAttribute range, object? value, YamlNode node, Where where)
+    {
+        void Check(double v)
+        {
+            if (!range.Holds(v)) throw where.Error(node, $"{v.ToString(CultureInfo.InvariantCulture)} is out of range (it must be {range.Describe()})");
+        }
+        switch (value)
+        {
+            case float f: Check(f); break;
+            case double d: Check(d); break;
+            case int i: Check(i); break;
+            case long l: Check(l); break;
+            case Vector2 v: Check(v.X); Check(v.Y); break;
+            case Vector3 v: Check(v.X); Check(v.Y); Check(v.Z); break;
+            case Vector4 v: Check(v.X); Check(v.Y); Check(v.Z); Check(v.W); break;
+            case null: break;
+            default: throw where.Error(node, $"a range cannot be checked on a {value.GetType().Name}");
+        }
+    }
+
     private static YamlSequenceNode Sequence(YamlNode node, Where where) =>
         node as YamlSequenceNode ?? throw where.Error(node, "expected a list");
 
@@ -141,17 +162,24 @@ internal static class FieldBinder
             default: throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
         }
         if (!ok) throw where.Error(node, $"'{text}' is not a valid {type.Name}");
+        if (result is float fv && !float.IsFinite(fv) || result is double dv && !double.IsFinite(dv))
+            throw where.Error(node, $"'{text}' is not a finite number");
         return result!;
     }
 
     private static object ParseEnum(Type type, YamlNode node, Where where)
     {
         var text = node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, $"expected a {type.Name} member");
+        bool flagsEnum = type.GetCustomAttribute<FlagsAttribute>() is not null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Enum.ToObject(type, n);
+        {
+            var value = Enum.ToObject(type, n);
+            if (flagsEnum || Enum.IsDefined(type, value) || type.GetCustomAttribute<SceneOpenEnumAttribute>() is not null) return value;
+            throw where.Error(node, $"{n} is not a member of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+        }
         foreach (var name in Enum.GetNames(type))
             if (name == text) return Enum.Parse(type, name);
-        if (type.GetCustomAttribute<FlagsAttribute>() is not null && Enum.TryParse(type, text, false, out var flags))
+        if (flagsEnum && Enum.TryParse(type, text, false, out var flags))
             return flags!;
         throw where.Error(node, $"'{text}' is not a member of {type.Name}");
     }
