@@ -24,6 +24,9 @@ internal static class FieldBinder
             SceneLoadException.At(Context.File, node, $"object '{ObjectName}', component '{ComponentName}', field '{FieldPath}': {message}");
 
         public Where Field(string name) => this with { FieldPath = FieldPath.Length == 0 ? name : $"{FieldPath}.{name}" };
+
+        /// <summary>Where this is, for the shared readers' messages.</summary>
+        public string Label => $"object '{ObjectName}', component '{ComponentName}', field '{FieldPath}'";
     }
 
     public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName)
@@ -65,13 +68,13 @@ internal static class FieldBinder
         if (SceneFile.IsNull(node) && !type.IsValueType && type != typeof(string)) return null;
 
         if (type == typeof(string)) return node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, "expected text");
-        if (type == typeof(bool)) return SceneFile.ParseBool(where.Context.File, node, where.FieldPath);
+        if (type == typeof(bool)) return SceneFile.ParseBool(where.Context.File, node, where.Label);
         if (type.IsEnum) return ParseEnum(type, node, where);
         if (type.IsPrimitive || type == typeof(decimal)) return ParsePrimitive(type, node, where);
         if (type == typeof(Vector2)) { var f = Floats(node, 2, where); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(node, 3, where); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(node, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) return SceneFile.ParseRotation(where.Context.File, node, where.FieldPath);
+        if (type == typeof(Quaternion)) return SceneFile.ParseRotation(where.Context.File, node, where.Label);
         if (type == typeof(Color)) return ParseColor(node, where);
         if (type == typeof(SceneObject)) return ResolveRef(node, where);
         if (type == typeof(Transform)) return ResolveRef(node, where).Transform;
@@ -137,7 +140,7 @@ internal static class FieldBinder
 
     private static float[] Floats(YamlNode node, int count, Where where)
     {
-        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.Label);
         if (f.Length != count) throw where.Error(node, $"expected {count} numbers, got {f.Length}");
         return f;
     }
@@ -191,7 +194,7 @@ internal static class FieldBinder
             if (Color.TryParseHex(s.Value ?? "", out var c)) return c;
             throw where.Error(node, $"'{s.Value}' is not a colour (#RRGGBB, #RRGGBBAA or a list of 3 or 4 numbers)");
         }
-        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.Label);
         return f.Length switch
         {
             3 => new Color(f[0], f[1], f[2]),
