@@ -86,8 +86,16 @@ static int RunGame(LaunchOptions options)
     else code = DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
     if (recorder is not null)
     {
-        recorder.Finish();
-        world.Log.Info($"recorded {recorder.FramesRecorded} frames into {options.Record}");
+        try
+        {
+            recorder.Finish();
+            world.Log.Info($"recorded {recorder.FramesRecorded} frames into {options.Record}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            world.Log.Error($"replay: the end of the recording could not be written: {e.Message}");
+            return code == 0 ? 1 : code;
+        }
     }
     return code;
 }

@@ -53,7 +53,21 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         _block.Add(new ReplayFrame(frameTime, _pending.ToArray()));
         _pending.Clear();
         _frames++;
-        if (_block.Count >= FramesPerBlock) FlushBlock();
+        if (_block.Count >= FramesPerBlock)
+        {
+            try
+            {
+                FlushBlock();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // A full disk ends the recording, not the game: what was written stays a readable, shorter replay.
+                _world.Log.Error($"replay: the recording stopped after {_frames - _block.Count} frames: {e.Message}");
+                _finished = true;
+                _block.Clear();
+                Detach();
+            }
+        }
         return frameTime;
     }
 
@@ -66,14 +80,15 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     }
 
     /// <summary>Writes the frames still held and the end digest of the world as it is now; recording stops.</summary>
+    /// <exception cref="IOException">the file cannot be written; the recording is then cut short.</exception>
     public void Finish()
     {
         if (_finished) return;
         _finished = true;
+        Detach();
         FlushBlock();
         ReplayFile.WriteEnd(_stream, _frames, WorldDigest.Of(_world));
         _stream.Flush();
-        Detach();
     }
 
     private void Detach()
@@ -98,6 +113,13 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             }
             Detach();
         }
-        _stream.Dispose();
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // bytes the disk would not take: reported when the recording stopped
+        }
     }
 }
