@@ -111,7 +111,7 @@ public static class DesktopHost
         var display = DisplayProbe.Hold(out var why);
         if (display is null)
         {
-            Console.Error.WriteLine($"Ravelmoor: cannot open a window: {why}");
+            Console.Error.WriteLine($"Ravelmoor: cannot open a window: {Logging.EngineLog.Escape(why)}");
             return 2;
         }
         return new Session(world, options).Run(display);

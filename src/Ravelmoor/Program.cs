@@ -24,7 +24,7 @@ if (options.Help)
 // A window is asked for unless --headless; check for a display before any window call, which would kill the process.
 if (!options.Headless && !DesktopHost.DisplayAvailable(out var why))
 {
-    Console.Error.WriteLine($"Ravelmoor: cannot open a window: {why}. Use --headless --frames N to run without one.");
+    Console.Error.WriteLine($"Ravelmoor: cannot open a window: {EngineLog.Escape(why)}. Use --headless --frames N to run without one.");
     return 2;
 }
 

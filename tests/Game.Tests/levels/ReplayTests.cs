@@ -62,6 +62,29 @@ public class ReplayTests
     }
 
     [Fact]
+    public void The_recorded_win_replays_the_same_in_the_game_window()
+    {
+        Assert.True(Engine.Desktop.DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
+        var file = RecordCarefulWin(out var recorded, out _);
+        var (world, player, dir) = Play(file);
+        using (world)
+        {
+            var shot = Path.Combine(dir, "replayed-win.png");
+            int code = Engine.Desktop.DesktopHost.Run(world, new Engine.Desktop.DesktopOptions
+            {
+                Frames = player.FrameCount, ScreenshotPath = shot, ReadInput = false, VSync = false, Audio = false,
+            });
+            Assert.Equal(0, code);
+            Assert.True(player.Finished);
+            Assert.Equal(recorded, ResultScreen(world));
+            Assert.Null(player.Difference());
+            Assert.True(new FileInfo(shot).Length > 10_000, "no screenshot of the replayed result screen");
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), "ravelmoor-replayed-win.png"), overwrite: true);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void A_replay_that_goes_differently_says_so()
     {
         var replay = ReplayFile.Read(new MemoryStream(RecordCarefulWin(out _, out _)));
