@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game;
 using Ravelmoor.Game.Units;

@@ -114,10 +114,11 @@ public static class DesktopHost
             Console.Error.WriteLine($"Ravelmoor: cannot open a window: {Logging.EngineLog.Escape(why)}");
             return 2;
         }
-        return new Session(world, options).Run(display);
+        using var session = new Session(world, options);
+        return session.Run(display);
     }
 
-    private sealed class Session(World world, DesktopOptions options)
+    private sealed class Session(World world, DesktopOptions options) : IDisposable
     {
         private readonly RaylibInput _input = new();
         private readonly DesktopFrame _frame = new(world);
@@ -175,12 +176,20 @@ public static class DesktopHost
             finally
             {
                 world.Drawing -= OnDrawing;
-                _ui?.Dispose();
-                _scene?.Dispose();
+                Dispose();
                 if (audio) Raylib.CloseAudioDevice();
                 Raylib.CloseWindow();
             }
             return _screenshotFailed ? 1 : 0;
+        }
+
+        /// <summary>Frees the renderers' GPU resources; the window is closed after this.</summary>
+        public void Dispose()
+        {
+            _ui?.Dispose();
+            _ui = null;
+            _scene?.Dispose();
+            _scene = null;
         }
 
         private void Loop(int? lastFrame)

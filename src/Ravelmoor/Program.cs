@@ -1,5 +1,4 @@
 using Ravelmoor;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Logging;
 using Ravelmoor.Engine.Replays;

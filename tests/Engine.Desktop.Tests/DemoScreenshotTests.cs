@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Ravelmoor.Engine.Rendering;
 using Ravelmoor.Engine.Ui;
 

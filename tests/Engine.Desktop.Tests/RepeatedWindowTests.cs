@@ -1,5 +1,3 @@
-using Ravelmoor.Engine.Core;
-
 namespace Ravelmoor.Engine.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Engine.Desktop.Tests;

@@ -36,10 +36,10 @@ internal sealed partial class XTest : IDisposable
     private void Flush(int ok)
     {
         if (ok == 0) throw new InvalidOperationException("the X server refused a test event");
-        XFlush(_display);
+        _ = XFlush(_display); // returns no error worth acting on: a lost event shows in the test's own checks
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);

@@ -1,6 +1,5 @@
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Resources;
-using Ravelmoor.Game;
 
 namespace Ravelmoor.Game.Tests;
 

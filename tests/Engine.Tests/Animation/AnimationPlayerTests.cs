@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;

@@ -2,7 +2,7 @@ using Ravelmoor.Engine.Core;
 
 namespace Ravelmoor.Engine.Tests.Core;
 
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     private readonly List<string> _journal = new();
 

@@ -1,5 +1,3 @@
-using Ravelmoor.Engine.Core;
-
 namespace Ravelmoor.Engine.Tests.Core;
 
 public class MainLoopQueueTests

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
-using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Platform;
 

@@ -1,5 +1,3 @@
-using Ravelmoor.Engine.Core;
-using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 
 namespace Ravelmoor.Game.Tests.Flow;

@@ -80,7 +80,7 @@ internal sealed class SoldierRig
         return current;
     }
 
-    private SceneObject Child(SceneObject parent, string name) =>
+    private static SceneObject Child(SceneObject parent, string name) =>
         parent.Transform.Children.FirstOrDefault(c => c.Object.Name == name)?.Object ?? parent.World.CreateObject(name, parent.Transform);
 
     private static void Skinned(SceneObject mesh) => mesh.AddComponent<MeshRenderer>().skinnedMesh = true;

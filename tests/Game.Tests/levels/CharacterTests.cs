@@ -8,7 +8,7 @@ using Ravelmoor.Game.Units;
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The shipped characters and item meshes, against the names the appearance code looks for.</summary>
-public class CharacterTests : IDisposable
+public sealed class CharacterTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ravelmoor-characters-" + Guid.NewGuid().ToString("N"));
     private readonly World _world;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Units;
 
