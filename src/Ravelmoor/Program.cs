@@ -1,4 +1,5 @@
 using Ravelmoor;
+using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Logging;
 using Ravelmoor.Engine.Replays;

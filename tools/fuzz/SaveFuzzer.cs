@@ -1,4 +1,3 @@
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game;
 using Ravelmoor.Game.Flow;

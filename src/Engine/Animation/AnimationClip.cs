@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Ravelmoor.Engine.Animation;
