@@ -13,7 +13,7 @@ namespace Ravelmoor.Engine.Scenes;
 public static class YamlReader
 {
     public const int MaxBytes = 4 * 1024 * 1024;
-    public const int MaxDepth = 64;
+    public const int MaxDepth = 128; // the deepest shipped file (a character rig) nests 29
     public const int MaxNodes = 500_000;
 
     /// <summary>The root mapping of the file's first document.</summary>

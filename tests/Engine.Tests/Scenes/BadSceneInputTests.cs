@@ -26,7 +26,7 @@ public class BadSceneInputTests
         { "a missing ] before the next object", "objects:\n  - name: a\n    position: [0, 1, 0\n  - name: b\n", "scenes/bad.yaml (after line" },
         { "an alias cycle", "objects:\n  - &a\n    name: a\n    children: [ *a ]\n", "(line 4): the alias '*a' is not allowed" },
         { "an alias bomb", AliasBomb(), "the alias '*l0' is not allowed" },
-        { "flow lists 10,000 deep", Deep(10_000), "nested deeper than 64 levels" },
+        { "flow lists 10,000 deep", Deep(10_000), $"nested deeper than {YamlReader.MaxDepth} levels" },
         // numbers the physics library or the navigation grid cannot take
         { "a box size of NaN", One("    components: [ { type: BoxCollider, size: [NaN, 1, 1] } ]\n"), "object 'A', component 'BoxCollider', field 'size': 'NaN' is not a finite number" },
         { "a box size of Infinity", One("    components: [ { type: BoxCollider, size: [1, .inf, 1] } ]\n"), "field 'size': '.inf' is not a number" },

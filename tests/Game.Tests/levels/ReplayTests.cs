@@ -5,7 +5,7 @@ using Ravelmoor.Game.Flow;
 
 namespace Ravelmoor.Game.Tests.Levels;
 
-public class ReplayTests
+public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>What the player sees when the level ends: the result screen's texts and buttons, the gold, the scene.</summary>
     private static string ResultScreen(World world)
@@ -48,6 +48,7 @@ public class ReplayTests
     {
         var file = RecordCarefulWin(out var recorded, out var gold);
         Assert.True(file.Length < 64 * 1024, $"a 15-second run took {file.Length} bytes");
+        output.WriteLine($"the recorded win: {ReplayFile.Read(new MemoryStream(file)).Frames.Count} frames in {file.Length} bytes");
 
         var (world, player, dir) = Play(file);
         using (world)
