@@ -53,11 +53,20 @@ public sealed partial class World
     /// </summary>
     public string? FallbackScene { get; set; }
 
+    // Scenes that broke after the old scene was gone: asked for again (a controller sending the player back to the
+    // saved level on every first frame), they would tear down the scene the player was brought back to, each frame.
+    private readonly HashSet<string> _brokenScenes = new(StringComparer.Ordinal);
+
     private void ApplyPendingLoad()
     {
         if (_pendingScene is null) return;
         var name = _pendingScene;
         _pendingScene = null;
+        if (_brokenScenes.Contains(name))
+        {
+            Log.Error($"scene load failed: '{name}' could not be put in place earlier in this run; not tried again");
+            return;
+        }
         var previous = ActiveScene.Name;
         try
         {
@@ -68,6 +77,7 @@ public sealed partial class World
         {
             Log.Error($"scene load failed: {e.Message}");
             if (!e.SceneReplaced) return; // the current scene is as it was
+            _brokenScenes.Add(name);
         }
         // The old scene is gone and the new one half there: somewhere playable again, the old scene or the fallback.
         foreach (var refuge in new[] { previous, FallbackScene })
@@ -82,6 +92,7 @@ public sealed partial class World
             catch (SceneLoadException e)
             {
                 Log.Error($"scene load failed: {e.Message}");
+                if (e.SceneReplaced) _brokenScenes.Add(refuge);
             }
         }
         ClearScene();

@@ -130,5 +130,11 @@ public class BadSceneInputTests
         Assert.Null(world.Find("Boom"));
         Assert.Contains(world.Log.Errors, l => l.Contains("scenes/boom.yaml: the scene could not be put in place: InvalidOperationException: cannot take boom", StringComparison.Ordinal));
         Assert.Contains($"back in scene '{landed}' after 'boom' failed to load", world.Log.Lines);
+
+        // Asked for again (a controller sending the player on to the saved level): refused, the player stays.
+        world.LoadScene("boom");
+        world.Run(2, 0.02f);
+        Assert.Equal(landed, world.ActiveScene.Name);
+        Assert.Contains(world.Log.Errors, l => l.Contains("'boom' could not be put in place earlier in this run; not tried again", StringComparison.Ordinal));
     }
 }
