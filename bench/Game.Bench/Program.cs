@@ -7,9 +7,10 @@ using Ravelmoor.Game.Units;
 
 // Whole-game frame cost: the development field with two armies of raiders fighting each other on agents and bodies
 // (the player's unit taken out, so the level never ends). Ends with one line "level: key=value ...".
+if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|bomb");
     return 2;
 }
 

@@ -31,6 +31,21 @@ public class LaunchTests
         Assert.Contains("scene loaded: demo (index", File.ReadAllText(Path.Combine(dir, "ravelmoor.log")));
     }
 
+    [Fact]
+    public void The_same_seed_generates_the_same_maze_and_another_seed_another()
+    {
+        static string Maze(int seed)
+        {
+            var dir = TempDir();
+            var (code, stdout, _) = RunGame("--headless", "--frames", "3", "--data-dir", dir, "--scene", "level3", "--no-redirect", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(0, code);
+            return stdout.Split('\n').Single(l => l.Contains("level generated:", StringComparison.Ordinal)).Trim();
+        }
+        var first = Maze(5);
+        Assert.Equal(first, Maze(5));
+        Assert.NotEqual(first, Maze(6));
+    }
+
     [Theory]
     [InlineData("unknown option '--nope'", "--nope")]
     [InlineData("no scene named 'Demo'", "--headless", "--frames", "2", "--scene", "Demo")]

@@ -133,7 +133,8 @@ public class GameController : Component
             if (playerUnits.Length != 2) ShowResult(gameOverMode: true);
         }
 
-        if (!endZone.Exists()) endZone = World.FindWithTag("endZone");
+        // A hidden end zone (the collectables mission hides it) is no goal, even one found before it was hidden.
+        if (!endZone.Exists() || !endZone.ActiveInHierarchy) endZone = World.FindWithTag("endZone");
         if (!endZone.Exists() || !playerUnit.Exists()) return;
 
         dist = Vector3.Distance(endZone!.Transform.Position, playerUnit!.Transform.Position);

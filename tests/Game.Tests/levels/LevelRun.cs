@@ -18,12 +18,13 @@ internal sealed class LevelRun : IDisposable
 
     /// <param name="saved">A save to start from; by default one that names <paramref name="scene"/>, as the save of a
     /// player who has reached it (so that a retry of the level stays there).</param>
-    public LevelRun(string scene, PlayerData? saved = null)
+    /// <param name="seed">The seed of the engine's random numbers (as <c>--seed N</c>).</param>
+    public LevelRun(string scene, PlayerData? saved = null, int seed = 1)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "ravelmoor-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         File.WriteAllBytes(SavePath, PlayerDataFormat.Encode(saved ?? new PlayerData { levelName = scene }));
-        World = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), DataDir, seed: 1, logToConsole: false);
+        World = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), DataDir, seed: seed, logToConsole: false);
         World.LaunchFlags.Add(GameBoot.NoRedirectFlag);
         World.LoadSceneNow(scene);
     }

@@ -75,4 +75,23 @@ public class SpawnerTests
         w.Step();
         Assert.Equal((100, w.Controller), (spawner.cost, spawner.gameController));
     }
+
+    [Fact]
+    public void The_ally_spawner_sends_its_free_allies_then_sells_one_per_hundred_gold_while_the_gold_lasts()
+    {
+        using var w = new UnitsWorld(templates: Recruit);
+        var point = w.Create("Gate", new Vector3(5, 0, 0));
+        var spawner = w.Create("Allies", Vector3.Zero).AddComponent<AllySpawner>();
+        (spawner.spawnTemplate, spawner.allySpawn, spawner.startAllies) = (w.Template("templates/recruit"), point, 2);
+        w.Step();
+        var sent = w.World.FindAllWithTag("recruit");
+        Assert.Equal(2, sent.Length);
+        Assert.NotEqual(sent[0].Transform.Position, sent[1].Transform.Position); // side by side, not inside each other
+        Assert.All(sent, a => Assert.True(Vector3.Distance(a.Transform.Position, point.Transform.Position) <= 1.2f + 1e-4f));
+
+        w.Controller.addGold(150);
+        Assert.True(spawner.spawnThis());
+        Assert.False(spawner.spawnThis()); // 50 left
+        Assert.Equal((50, 3, 3), (w.Gold, w.World.FindAllWithTag("recruit").Length, w.Controller.spawnedAllies));
+    }
 }
