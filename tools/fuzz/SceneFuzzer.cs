@@ -9,7 +9,7 @@ using Ravelmoor.Game;
 namespace Ravelmoor.Fuzz;
 
 /// <summary>
-/// Random edits of the shipped scenes, templates and build list, loaded as the game loads them and played for a few
+/// Random edits of the shipped scenes, templates, build list and resource files, loaded as the game loads them and played for a few
 /// frames. A load error is the right answer to most; an exception out of the loader or a frame is a crash; a scene
 /// that loads with a placement or collider that is not a finite, sane number is a wrong value.
 /// </summary>
@@ -30,8 +30,12 @@ internal static class SceneFuzzer
     {
         var worker = new Worker(opts.Out);
         var shipped = DirectoryAssetSource.BesideBinaries();
+        // Scenes and templates twice as often as the rest (materials, meshes, animation clips).
         var files = Directory.GetFiles(Path.Combine(shipped.Root, "scenes"), "*.yaml")
             .Concat(Directory.GetFiles(Path.Combine(shipped.Root, "templates"), "*.yaml", SearchOption.AllDirectories))
+            .SelectMany(f => new[] { f, f })
+            .Concat(Directory.GetFiles(Path.Combine(shipped.Root, "resources"), "*.yaml", SearchOption.AllDirectories))
+            .Concat(Directory.GetFiles(Path.Combine(shipped.Root, "anim"), "*.yaml", SearchOption.AllDirectories))
             .Select(f => Path.GetRelativePath(shipped.Root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal).ToArray();
         var dataDir = Path.Combine(opts.Out, "data");
