@@ -14,8 +14,8 @@ namespace Ravelmoor.Engine.Input;
 /// Axes: "Horizontal" (d/right minus a/left), "Vertical" (w/up minus s/down), "Mouse X" and "Mouse Y" (pointer motion).
 /// <para>
 /// Every change fed in is also handed to <see cref="Fed"/> as an <see cref="InputEvent"/> (a replay records them), and
-/// <see cref="Apply"/> feeds one back. A new kind of device adds its feeding method, its event kind and its case in
-/// <see cref="Apply"/>; what reads the input is unchanged.
+/// <see cref="Apply"/> feeds one back. A new kind of device (a gamepad) adds its feeding method, its event kind and
+/// its case in <see cref="Apply"/>; the replay file and what reads the input need no change.
 /// </para>
 /// </summary>
 public sealed class InputState

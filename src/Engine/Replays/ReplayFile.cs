@@ -70,24 +70,20 @@ public static class ReplayFile
             w.Write(digest);
         });
 
+    // An input change: its kind, a byte saying which of its parts follow, then those parts. Written the same for every
+    // kind, so that a new kind of device needs no change here.
+    private const byte HasName = 1, HasId = 2, HasX = 4, HasY = 8, IsDown = 16;
+
     private static void WriteEvent(BinaryWriter w, in InputEvent e)
     {
+        byte parts = (byte)((e.Name is null ? 0 : HasName) | (e.Id == 0 ? 0 : HasId) | (e.X == 0f ? 0 : HasX) |
+            (e.Y == 0f ? 0 : HasY) | (e.Down ? IsDown : 0));
         w.Write((byte)e.Kind);
-        switch (e.Kind)
-        {
-            case InputEventKind.Key: w.Write(e.Name!); w.Write(e.Down); break;
-            case InputEventKind.KeyRepeat: w.Write(e.Name!); break;
-            case InputEventKind.Touch: w.Write(e.Id); w.Write(e.X); w.Write(e.Y); break;
-            case InputEventKind.TouchUp: w.Write(e.Id); break;
-            case InputEventKind.Pointer or InputEventKind.Screen: w.Write(e.X); w.Write(e.Y); break;
-            case InputEventKind.Button: w.Write(e.Id); w.Write(e.Down); break;
-            case InputEventKind.Axis: w.Write(e.Name!); w.Write(e.X); break;
-            case InputEventKind.AxisCleared: w.Write(e.Name!); break;
-            case InputEventKind.Typed: w.Write((ushort)e.Id); break;
-            case InputEventKind.Scroll: w.Write(e.X); break;
-            case InputEventKind.ReleaseAll: break;
-            default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "not an input event kind");
-        }
+        w.Write(parts);
+        if (e.Name is not null) w.Write(e.Name);
+        if (e.Id != 0) w.Write(e.Id);
+        if (e.X != 0f) w.Write(e.X);
+        if (e.Y != 0f) w.Write(e.Y);
     }
 
     private static void WriteBlock(Stream s, byte kind, Action<BinaryWriter> body)
@@ -258,20 +254,17 @@ public static class ReplayFile
     private static InputEvent ReadEvent(BinaryReader r)
     {
         var kind = (InputEventKind)r.ReadByte();
-        return kind switch
-        {
-            InputEventKind.Key => new InputEvent(kind, ReadString(r), Down: r.ReadBoolean()),
-            InputEventKind.KeyRepeat or InputEventKind.AxisCleared => new InputEvent(kind, ReadString(r)),
-            InputEventKind.Touch => new InputEvent(kind, Id: r.ReadInt32(), X: Finite(r), Y: Finite(r)),
-            InputEventKind.TouchUp => new InputEvent(kind, Id: r.ReadInt32()),
-            InputEventKind.Pointer or InputEventKind.Screen => new InputEvent(kind, X: Finite(r), Y: Finite(r)),
-            InputEventKind.Button => new InputEvent(kind, Id: r.ReadInt32(), Down: r.ReadBoolean()),
-            InputEventKind.Axis => new InputEvent(kind, ReadString(r), X: Finite(r)),
-            InputEventKind.Typed => new InputEvent(kind, Id: r.ReadUInt16()),
-            InputEventKind.Scroll => new InputEvent(kind, X: Finite(r)),
-            InputEventKind.ReleaseAll => new InputEvent(kind),
-            _ => throw new ReplayFormatException($"an unknown input change {(byte)kind}"),
-        };
+        if (!Enum.IsDefined(kind)) throw new ReplayFormatException($"an unknown input change {(byte)kind}");
+        byte parts = r.ReadByte();
+        if ((parts & ~(HasName | HasId | HasX | HasY | IsDown)) != 0) throw new ReplayFormatException($"an input change with parts {parts}");
+        string? name = (parts & HasName) != 0 ? ReadString(r) : null;
+        int id = (parts & HasId) != 0 ? r.ReadInt32() : 0;
+        float x = (parts & HasX) != 0 ? Finite(r) : 0f;
+        float y = (parts & HasY) != 0 ? Finite(r) : 0f;
+        var e = new InputEvent(kind, name, id, x, y, (parts & IsDown) != 0);
+        if (e.Kind is InputEventKind.Key or InputEventKind.KeyRepeat or InputEventKind.Axis or InputEventKind.AxisCleared && name is null)
+            throw new ReplayFormatException($"a {kind} change without its name");
+        return e;
     }
 
     private static float Finite(BinaryReader r)
