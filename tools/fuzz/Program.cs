@@ -6,9 +6,10 @@ using Ravelmoor.Fuzz;
 //   dotnet run -c Release --project tools/fuzz -- save-kills [--count 300]
 //   dotnet run -c Release --project tools/fuzz -- scenes [--count 3000] [--workers 4]
 //   dotnet run -c Release --project tools/fuzz -- cli    [--count 600] [--workers 4]
+//   dotnet run -c Release --project tools/fuzz -- replays [--count 2000]
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
-    Console.WriteLine("usage: Ravelmoor.Fuzz saves|save-kills|scenes|cli [--count N] [--seed N] [--workers N] [--out DIR]");
+    Console.WriteLine("usage: Ravelmoor.Fuzz saves|save-kills|scenes|cli|replays [--count N] [--seed N] [--workers N] [--out DIR]");
     return args.Length == 0 ? 2 : 0;
 }
 var target = args[0];
@@ -23,6 +24,7 @@ if (opts.Worker)
         "saves" => SaveFuzzer.Work(opts),
         "scenes" => SceneFuzzer.Work(opts),
         "save-kills" => SaveKillFuzzer.Work(opts),
+        "replays" => ReplayFuzzer.Work(opts),
         _ => 2,
     };
 }
@@ -34,6 +36,7 @@ FuzzTally tally = target switch
     "saves" => Supervisor.Run("saves", opts with { Count = opts.Count ?? 100_000 }),
     "scenes" => Supervisor.Run("scenes", opts with { Count = opts.Count ?? 3_000 }),
     "save-kills" => SaveKillFuzzer.Run(opts with { Count = opts.Count ?? 300 }),
+    "replays" => Supervisor.Run("replays", opts with { Count = opts.Count ?? 2_000 }),
     "cli" => CommandLineFuzzer.Run(opts with { Count = opts.Count ?? 600 }),
     _ => throw new ArgumentException($"unknown target '{target}'"),
 };

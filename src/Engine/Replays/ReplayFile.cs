@@ -26,6 +26,14 @@ public static class ReplayFile
 
     // ---- writing ----
 
+    /// <summary>Writes a whole replay (tools that cut or edit one); a recording is written as it goes by <see cref="ReplayRecorder"/>.</summary>
+    public static void Write(Stream s, Replay r)
+    {
+        WriteStart(s, r);
+        for (int i = 0; i < r.Frames.Count; i += 60) WriteFrames(s, r.Frames.GetRange(i, Math.Min(60, r.Frames.Count - i)));
+        if (r.EndDigest is not null) WriteEnd(s, r.Frames.Count, r.EndDigest);
+    }
+
     internal static void WriteStart(Stream s, Replay r)
     {
         s.Write(Magic);
