@@ -54,7 +54,7 @@ internal static class CommandLineFuzzer
 
     private static Outcome TryOne(int seed, int i, string root)
     {
-        var rng = new Random(HashCode.Combine(seed, i, 11));
+        var rng = new Random(FuzzOptions.InputSeed(seed, i, 11));
         var cwd = Path.Combine(root, "run-" + i.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(cwd)) Directory.Delete(cwd, recursive: true);
         Directory.CreateDirectory(cwd);

@@ -11,6 +11,15 @@ internal sealed record FuzzOptions
     public bool Worker { get; init; }
     public string Out { get; init; } = Path.Combine(Path.GetTempPath(), "ravelmoor-fuzz");
 
+    /// <summary>The random seed of one input: the same for the same run seed and index in every process (unlike
+    /// <see cref="HashCode"/>, which is seeded per process), so that a finding can be tried again.</summary>
+    public static int InputSeed(int seed, int index, int salt)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var v in new[] { seed, index, salt }) h = (h ^ (uint)v) * 1099511628211UL;
+        return (int)(h ^ (h >> 32));
+    }
+
     public static FuzzOptions? Parse(string[] args)
     {
         var o = new FuzzOptions();

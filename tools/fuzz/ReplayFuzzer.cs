@@ -24,7 +24,7 @@ internal static class ReplayFuzzer
         var decoded = ReplayFile.Read(new MemoryStream(original));
         for (int i = opts.From; i < opts.From + opts.Count; i++)
         {
-            var rng = new Random(HashCode.Combine(opts.Seed, i, 13));
+            var rng = new Random(FuzzOptions.InputSeed(opts.Seed, i, 13));
             var input = rng.Next(2) == 0 ? SaveFuzzer.Mutate(rng, [original]) : Rewrite(rng, decoded);
             worker.Trying(input);
             var dir = Path.Combine(opts.Out, "data");

@@ -34,7 +34,7 @@ internal static class SaveFuzzer
         var seeds = Seeds.Select(PlayerDataFormat.Encode).ToArray();
         for (int i = opts.From; i < opts.From + opts.Count; i++)
         {
-            var rng = new Random(HashCode.Combine(opts.Seed, i));
+            var rng = new Random(FuzzOptions.InputSeed(opts.Seed, i, 3));
             var input = Mutate(rng, seeds);
             foreach (var f in Directory.GetFiles(dataDir)) File.Delete(f);
             worker.Trying(input);

@@ -41,7 +41,7 @@ internal static class SceneFuzzer
         var dataDir = Path.Combine(opts.Out, "data");
         for (int i = opts.From; i < opts.From + opts.Count; i++)
         {
-            var rng = new Random(HashCode.Combine(opts.Seed, i, 7));
+            var rng = new Random(FuzzOptions.InputSeed(opts.Seed, i, 7));
             var file = files[rng.Next(files.Length)];
             shipped.TryReadText(file, out var text);
             var mutated = Mutate(rng, text);
