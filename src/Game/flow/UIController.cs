@@ -25,11 +25,11 @@ public class UIController : Component
     public SceneObject? star2;
     public SceneObject? star3;
 
-    protected override void OnCreated() => gamecontroller = GameController.Instance;
+    protected override void OnCreated() => gamecontroller = GameController.Of(World);
 
     protected override void OnEnabled() => Refresh();
 
-    protected override void OnFirstFrame() => gamecontroller = GameController.Instance;
+    protected override void OnFirstFrame() => gamecontroller = GameController.Of(World);
 
     /// <summary>Game-over mode: no star, the game-over button.</summary>
     public void gameOver()
@@ -53,7 +53,7 @@ public class UIController : Component
         var controller = gamecontroller.Live();
         if (controller is null) return;
         var inv = CultureInfo.InvariantCulture;
-        int left = World.CountWithTag("enemy");
+        int left = World.CountWithTag(Tags.Enemy);
         int total = controller.totalEnemies;
         SetText(enemiesCount, (total - left).ToString(inv) + " / " + total.ToString(inv));
 
