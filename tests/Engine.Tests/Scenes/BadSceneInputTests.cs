@@ -47,6 +47,9 @@ public class BadSceneInputTests
         { "a mass of 0", One("    components: [ { type: Rigidbody, mass: 0 } ]\n"), "field 'mass': 0 is out of range (it must be above 0 and at most 1000000)" },
         { "a negative mass", One("    components: [ { type: Rigidbody, mass: -1 } ]\n"), "field 'mass': -1 is out of range" },
         { "an enum number with no member", One("    components: [ { type: Rigidbody, collisionDetection: 7 } ]\n"), "field 'collisionDetection': 7 is not a member of CollisionDetection" },
+        // rows of objects: rows in rows multiply, and a long row walks off the map
+        { "rows in rows in rows", "objects:\n  - name: a\n    row: { count: 1000, step: [0, 0, 0] }\n    children:\n      - name: b\n        row: { count: 1000, step: [0, 0, 0] }\n        children:\n          - { name: c, row: { count: 1000, step: [0, 0, 0] } }\n", $"object 'b' row: more than {SceneFile.MaxObjects} objects in one file" },
+        { "a row beyond the placement limit", "objects:\n  - { name: a, row: { count: 1000, step: [1000, 0, 0] } }\n", "object 'a' row end: (999000, 0, 0) goes beyond ±100000" },
         { "a NaN float field", One("    components: [ { type: Everything, ratio: nan } ]\n"), "field 'ratio': 'nan' is not a finite number" },
     };
 
