@@ -25,4 +25,17 @@ public class BadLevelDataTests
         Assert.Contains("object 'Broken', component 'BoxCollider', field 'size': 'NaN' is not a finite number", error, StringComparison.Ordinal);
         Assert.Equal(12, w.ReadSave().money); // nothing lost
     }
+
+    [Fact]
+    public void A_maze_too_large_to_build_is_a_load_error_not_a_start_that_never_ends()
+    {
+        var shipped = DirectoryAssetSource.BesideBinaries();
+        Assert.True(shipped.TryReadText("scenes/level3.yaml", out var level3));
+        Assert.Contains("type: LevelGenerator, width: 16,", level3, StringComparison.Ordinal);
+        var huge = level3.Replace("type: LevelGenerator, width: 16,", "type: LevelGenerator, width: 100001,", StringComparison.Ordinal);
+        using var w = new FlowWorld(new OverlayAssetSource(shipped).Add("scenes/level3.yaml", huge));
+
+        var e = Assert.Throws<Engine.Scenes.SceneLoadException>(() => w.Load("level3"));
+        Assert.Contains("component 'LevelGenerator', field 'width': 100001 is out of range", e.Message, StringComparison.Ordinal);
+    }
 }
