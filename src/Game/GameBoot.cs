@@ -34,6 +34,8 @@ public static class GameBoot
         UiSystem.Of(world)!.MinimumScale = MinimumUiScale;
         GameSounds.Of(world).Attach();
         SettingsStore.Of(world).Load();
+        // A level that fails to load once the old one is gone sends the player here if the old one fails again too.
+        world.FallbackScene = FirstScene(world);
         return world;
     }
 

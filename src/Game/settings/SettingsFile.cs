@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Storage;
 using Ravelmoor.Game.Flow;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
@@ -43,6 +44,7 @@ public static partial class SettingsFile
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            DiskFiles.SyncDirectory(world.DataDirectory.Path); // the rename itself reaches the disk
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,6 +75,8 @@ public static partial class SettingsFile
         }
         try
         {
+            // A pipe or device under the name would block the read or never end it.
+            if (!DiskFiles.IsRegularFile(path)) throw new FormatException("it is not a regular file");
             var info = new FileInfo(path);
             if (info.Length > MaxFileSize) throw new FormatException($"the file is larger than {MaxFileSize} bytes");
             var text = File.ReadAllText(path, Encoding.UTF8);
