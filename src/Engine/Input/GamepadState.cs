@@ -40,7 +40,8 @@ public enum PadDirection
 /// <summary>
 /// The first game pad as the game reads it this frame, fed by a backend or a test like the keys. Sticks are in -1..1
 /// with +Y up (pushed away from the player) and +X right. A pad that is unplugged lets go of every button (with the
-/// went-up edges) and centres its sticks, so nothing stays held; plugging one in starts from rest.
+/// went-up edges) and centres its sticks, so nothing stays held; plugging one in starts from rest. Every change is
+/// passed on like the keys' (a replay records and plays back the pad too).
 /// </summary>
 public sealed class GamepadState
 {
@@ -53,6 +54,15 @@ public sealed class GamepadState
     private readonly bool[] _up = new bool[ButtonCount];
     private readonly bool[] _stickLean = new bool[4];
     private readonly bool[] _directionDown = new bool[4];
+    private readonly Action<InputEvent>? _tell;
+    private bool _unplugging;
+
+    public GamepadState()
+    {
+    }
+
+    /// <param name="tell">told every change fed in (the input passes them on to a replay's recorder).</param>
+    internal GamepadState(Action<InputEvent> tell) => _tell = tell;
 
     /// <summary>Whether a pad is plugged in.</summary>
     public bool Connected { get; private set; }
@@ -67,7 +77,10 @@ public sealed class GamepadState
     public void SetConnected(bool connected, string name = "")
     {
         if (connected == Connected) return;
+        _tell?.Invoke(new InputEvent(InputEventKind.PadConnected, name, Down: connected));
+        _unplugging = true; // the buttons let go here come back with the change itself when it is fed again
         ReleaseAll();
+        _unplugging = false;
         Connected = connected;
         Name = connected ? name : "";
     }
@@ -77,6 +90,7 @@ public sealed class GamepadState
         int i = (int)button;
         if ((uint)i >= (uint)ButtonCount || _held[i] == down) return;
         if (down && !Connected) return;
+        if (!_unplugging) _tell?.Invoke(new InputEvent(InputEventKind.PadButton, Id: i, Down: down));
         _held[i] = down;
         if (down) _down[i] = true; else _up[i] = true;
         if (down && DirectionOf(button) is PadDirection d) _directionDown[(int)d] = true;
@@ -85,7 +99,9 @@ public sealed class GamepadState
     public void SetLeftStick(Vector2 value)
     {
         if (!Connected) value = Vector2.Zero;
-        LeftStick = Clamp(value);
+        var shaped = Clamp(value);
+        if (shaped != LeftStick) _tell?.Invoke(new InputEvent(InputEventKind.PadStick, Id: 0, X: shaped.X, Y: shaped.Y));
+        LeftStick = shaped;
         // A lean past the tilt counts once as a press of that direction, until the stick comes back.
         Lean(PadDirection.Up, LeftStick.Y >= NavigationTilt);
         Lean(PadDirection.Down, LeftStick.Y <= -NavigationTilt);
@@ -93,7 +109,12 @@ public sealed class GamepadState
         Lean(PadDirection.Right, LeftStick.X >= NavigationTilt);
     }
 
-    public void SetRightStick(Vector2 value) => RightStick = Connected ? Clamp(value) : Vector2.Zero;
+    public void SetRightStick(Vector2 value)
+    {
+        var shaped = Connected ? Clamp(value) : Vector2.Zero;
+        if (shaped != RightStick) _tell?.Invoke(new InputEvent(InputEventKind.PadStick, Id: 1, X: shaped.X, Y: shaped.Y));
+        RightStick = shaped;
+    }
 
     public bool GetButton(PadButton button) => _held[(int)button];
 

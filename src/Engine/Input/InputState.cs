@@ -39,8 +39,10 @@ public sealed class InputState
     private float _scroll;
     private bool _releasing;
 
+    public InputState() => Gamepad = new GamepadState(e => Tell(e));
+
     /// <summary>The first game pad.</summary>
-    public GamepadState Gamepad { get; } = new();
+    public GamepadState Gamepad { get; }
 
     /// <summary>Which key does which action (movement, and the game's own actions).</summary>
     public KeyBindings Bindings { get; } = new();
@@ -198,6 +200,12 @@ public sealed class InputState
             case InputEventKind.Scroll: Scroll = e.X; break;
             case InputEventKind.Screen: ScreenSize = new Vector2(e.X, e.Y); break;
             case InputEventKind.ReleaseAll: ReleaseAll(); break;
+            case InputEventKind.PadConnected: Gamepad.SetConnected(e.Down, e.Name ?? ""); break;
+            case InputEventKind.PadButton: Gamepad.SetButton((PadButton)e.Id, e.Down); break;
+            case InputEventKind.PadStick:
+                if (e.Id == 0) Gamepad.SetLeftStick(new Vector2(e.X, e.Y));
+                else Gamepad.SetRightStick(new Vector2(e.X, e.Y));
+                break;
             default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "not an input event kind");
         }
     }
@@ -296,6 +304,15 @@ public sealed class InputState
 public enum InputEventKind : byte
 {
     Key = 1, KeyRepeat, Touch, TouchUp, Pointer, Button, Axis, AxisCleared, Typed, Scroll, Screen, ReleaseAll,
+
+    /// <summary>The pad plugged in (<c>Down</c>) or out; <c>Name</c>: its name.</summary>
+    PadConnected,
+
+    /// <summary>A pad button (<c>Id</c>: the <see cref="Input.PadButton"/>) down or up.</summary>
+    PadButton,
+
+    /// <summary>A pad stick (<c>Id</c> 0 left, 1 right) at <c>X</c>, <c>Y</c>.</summary>
+    PadStick,
 }
 
 /// <summary>One change fed to the input. <see cref="Name"/>: the key or axis; <see cref="Id"/>: the finger, the pointer
