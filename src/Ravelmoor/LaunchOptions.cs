@@ -18,6 +18,8 @@ internal sealed class LaunchOptions
     public List<string> HeldKeys { get; } = new();
     public string? StateOut { get; private set; }
     public int? ShotFrame { get; private set; }
+    public string? Services { get; private set; }
+    public bool NoAnalytics { get; private set; }
 
     public const string Usage = """
         Usage: Ravelmoor [options]
@@ -37,6 +39,9 @@ internal sealed class LaunchOptions
           --hold KEY          keep KEY held from the first frame (scripted runs; repeatable)
           --state-out FILE    write the match's state (units, hit points, the result screen) to FILE as
                               JSON every second and at exit (scripted runs)
+          --services URL      use the leaderboard and analytics service at URL (default: $RAVELMOOR_SERVICES,
+                              else one started inside the game on loopback, with SQLite in the data directory)
+          --no-analytics      keep analytics events in the local file only, send none
           --help              show this text
         """;
 
@@ -57,6 +62,11 @@ internal sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--no-redirect": o.NoRedirect = true; break;
+                case "--no-analytics": o.NoAnalytics = true; break;
+                case "--services":
+                    o.Services = Value();
+                    if (o.Services is null || !ServicesSetup.IsServiceAddress(o.Services)) { error = "--services needs an http or https address"; return null; }
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     var f = Value();

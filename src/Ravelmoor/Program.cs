@@ -32,6 +32,7 @@ if (options.Server is not null) GameServices.Of(world).OnlineSettings.Server = o
 if (options.Join) world.LaunchFlags.Add(Connections.JoinFlag);
 foreach (var key in options.HeldKeys) world.Input.SetKey(key, true);
 using var report = options.StateOut is null ? null : new MatchReport(world, options.StateOut);
+await using var services = ServicesSetup.Configure(world, options.Services, analytics: !options.NoAnalytics);
 
 var first = options.Scene ?? GameBoot.FirstScene(world);
 if (first is null)

@@ -1,23 +1,16 @@
 using Ravelmoor.Rooms;
+using Ravelmoor.Server.Web;
 
-// One executable for the game's services; the first argument picks the service.
-const string Usage = """
-    Usage: Ravelmoor.Server SERVICE [options]
-
-      rooms    the room service of the online mode (rooms --help lists its options)
-    """;
-
-if (args.Length == 0 || args[0] is "--help" or "-h")
+// The server's services by their first argument; each keeps its own start-up in its own folder.
+switch (args.FirstOrDefault())
 {
-    Console.WriteLine(Usage);
-    return args.Length == 0 ? 2 : 0;
-}
-switch (args[0])
-{
+    case "web":
+        return await WebService.RunAsync(args[1..]);
     case "rooms":
         return RoomServiceCommand.Run(args[1..]);
     default:
-        Console.Error.WriteLine($"Ravelmoor.Server: unknown service '{args[0]}'");
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine("usage: Ravelmoor.Server web [--Url=http://127.0.0.1:5080] [--DataDirectory=DIR] [--Postgres=CONNECTION]");
+        Console.Error.WriteLine("       (the access codes come from RAVELMOOR_SERVICE_WriteCode and RAVELMOOR_SERVICE_ReadCode)");
+        Console.Error.WriteLine("       Ravelmoor.Server rooms [--port 7350] [--key KEY] (rooms --help lists its options)");
         return 2;
 }
