@@ -12,14 +12,16 @@ internal sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
     public bool Help { get; private set; }
+    public string? Services { get; private set; }
+    public bool NoAnalytics { get; private set; }
     public string? Server { get; private set; }
     public bool Join { get; private set; }
     public List<string> HeldKeys { get; } = new();
     public string? StateOut { get; private set; }
     public int? ShotFrame { get; private set; }
-    public string? Services { get; private set; }
-    public bool NoAnalytics { get; private set; }
 
     public const string Usage = """
         Usage: Ravelmoor [options]
@@ -33,15 +35,18 @@ internal sealed class LaunchOptions
           --data-dir DIR      keep saves and the log in DIR (default: $RAVELMOOR_DATA_DIR,
                               else $XDG_DATA_HOME/Ravelmoor, else ~/.local/share/Ravelmoor)
           --seed N            seed the game's random numbers (repeatable runs)
+          --services URL      use the leaderboard and analytics service at URL (default: $RAVELMOOR_SERVICES,
+                              else one started inside the game on loopback, with SQLite in the data directory)
+          --no-analytics      keep analytics events in the local file only, send none
           --server HOST:PORT  the room service of the online mode (default: this machine's, started
                               inside the game when none answers; also $RAVELMOOR_SERVER)
           --join              in the online scene, press the battle control at once (meet another player)
           --hold KEY          keep KEY held from the first frame (scripted runs; repeatable)
           --state-out FILE    write the match's state (units, hit points, the result screen) to FILE as
                               JSON every second and at exit (scripted runs)
-          --services URL      use the leaderboard and analytics service at URL (default: $RAVELMOOR_SERVICES,
-                              else one started inside the game on loopback, with SQLite in the data directory)
-          --no-analytics      keep analytics events in the local file only, send none
+          --record FILE       record the run (seed, starting save, every frame's input) into FILE
+          --replay FILE       play a recorded run back, in a window or with --headless; its saves
+                              go to a temporary directory unless --data-dir names an empty one
           --help              show this text
         """;
 
@@ -88,6 +93,14 @@ internal sealed class LaunchOptions
                     o.Screenshot = Value();
                     if (o.Screenshot is null) { error = "--screenshot needs a file name"; return null; }
                     break;
+                case "--record":
+                    o.Record = Value();
+                    if (o.Record is null) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (o.Replay is null) { error = "--replay needs a file name"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir is null) { error = "--data-dir needs a directory"; return null; }
@@ -118,7 +131,9 @@ internal sealed class LaunchOptions
                     return null;
             }
         }
-        if (o.Headless && o.Frames is null && !o.Help) { error = "--headless needs --frames N"; return null; }
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.NoRedirect || o.Record is not null))
+        { error = "--replay takes its scene, seed and flags from the file; leave out --scene, --seed, --no-redirect and --record"; return null; }
+        if (o.Headless && o.Frames is null && o.Replay is null && !o.Help) { error = "--headless needs --frames N"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.ShotFrame is not null && (o.Screenshot is null || o.Frames is null || o.ShotFrame > o.Frames))
         { error = "--screenshot-at needs --screenshot and --frames N of at least its frame"; return null; }

@@ -16,20 +16,20 @@ public sealed class GameServices : IWorldModule, IDisposable
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
-    private MultiplayerClient? _online;
-    private OnlineSettings? _onlineSettings;
     private ILeaderboardService _leaderboard;
     private IAdvertising _advertising;
     private ILocalNotifications? _notifications;
     private readonly World _world;
+    private MultiplayerClient? _online;
+    private OnlineSettings? _onlineSettings;
     private IBrowser _browser;
 
     private GameServices(World world)
     {
+        _world = world;
         _analytics = new LocalAnalytics(world.DataDirectory, world.Log);
         _leaderboard = new LocalLeaderboard(world.MainLoop);
         _advertising = new LocalAdvertising(world);
-        _world = world;
         _browser = new SystemBrowser(world.Log);
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
@@ -47,6 +47,28 @@ public sealed class GameServices : IWorldModule, IDisposable
     {
         get => _multiplayer;
         set => _multiplayer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The leaderboard; held in memory until the executable points it at the service.</summary>
+    public ILeaderboardService Leaderboard
+    {
+        get => _leaderboard;
+        set => _leaderboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Rewarded adverts; the local provider unless another network is set.</summary>
+    public IAdvertising Advertising
+    {
+        get => _advertising;
+        set => _advertising = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reminders: kept in the data directory and shown on the desktop (or in the game) when due. Made on
+    /// first use, which also shows the reminders that fell due while the game was closed.</summary>
+    public ILocalNotifications Notifications
+    {
+        get => _notifications ??= new LocalNotifications(_world);
+        set => _notifications = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>How the multiplayer client reaches the room service; read from the shipped settings on first use.
@@ -81,28 +103,6 @@ public sealed class GameServices : IWorldModule, IDisposable
         }
     }
 
-    /// <summary>The leaderboard; held in memory until the executable points it at the service.</summary>
-    public ILeaderboardService Leaderboard
-    {
-        get => _leaderboard;
-        set => _leaderboard = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Rewarded adverts; the local provider unless another network is set.</summary>
-    public IAdvertising Advertising
-    {
-        get => _advertising;
-        set => _advertising = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Reminders: kept in the data directory and shown on the desktop (or in the game) when due. Made on
-    /// first use, which also shows the reminders that fell due while the game was closed.</summary>
-    public ILocalNotifications Notifications
-    {
-        get => _notifications ??= new LocalNotifications(_world);
-        set => _notifications = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     /// <summary>Opens web addresses (the privacy policy); tests put a recording one here.</summary>
     public IBrowser Browser
     {
@@ -128,12 +128,12 @@ public sealed class GameServices : IWorldModule, IDisposable
 
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
 
-    /// <summary>With the world: the online client says goodbye to the room service, and the clients' background work
-    /// stops (queued analytics stay queued for the next start).</summary>
+    /// <summary>With the world: stops the clients' background work (queued analytics stay queued for the next start)
+    /// and the online client says goodbye to the room service.</summary>
     public void Dispose()
     {
-        _online?.Dispose();
         (_analytics as IDisposable)?.Dispose();
+        _online?.Dispose();
     }
 
     // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
