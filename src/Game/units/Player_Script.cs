@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
+using Ravelmoor.Engine.Scenes;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Movement;
@@ -37,6 +38,10 @@ public class Player_Script : AI_Behavior
     public float originalShootingSpeed;
     public Label? debugText;
     public bool playerOne;
+
+    /// <summary>Drawn on each shot of the special power, as its child: the stretch its ray hurts for its 2 seconds and a
+    /// burst where it appears. It goes with the shot.</summary>
+    public Template? powerEffect;
 
     protected override void OnFirstFrame()
     {
@@ -154,7 +159,9 @@ public class Player_Script : AI_Behavior
     public IEnumerator superPower(float waitTime, Vector3 force)
     {
         yield return Wait.Seconds(waitTime);
-        shootDirection(Object, force);
+        var shot = shootDirection(Object, force);
+        if (shot is not null && powerEffect is not null)
+            World.Instantiate(powerEffect, shot.Transform.Position, shot.Transform.Rotation, shot.Transform);
     }
 
     /// <summary>Faster, longer bursts for <see cref="speedBoostTime"/> seconds after the latest pick-up.</summary>
@@ -196,8 +203,27 @@ public class Player_Script : AI_Behavior
         if (other.GetComponent<IVehicle>() is not null) vehicle = other;
         if (other.Tag != attackingTag) return;
         Log.Info("collided" + other.Name);
+        var cause = TouchCause(other.Name);
         // The toucher goes without paying: it did not die.
         World.Destroy(other);
-        World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>()?.gameOver_method();
+        // Show what happened before play freezes: the soldier flashes and falls (both run on real time).
+        GetComponent<HitFlash>()?.Flash();
+        GetComponent<SoldierFall>()?.Fall();
+        var controller = World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>();
+        if (controller is null) return;
+        controller.lossCause = cause;
+        controller.gameOver_method();
+    }
+
+    /// <summary>"A raider reached your soldier" for an object named "Raider" (a copy's "(2)" and the like dropped).</summary>
+    public static string TouchCause(string name)
+    {
+        var kind = name;
+        int cut = kind.IndexOfAny(['(', '_', '#']);
+        if (cut > 0) kind = kind[..cut];
+        kind = kind.Trim().ToLowerInvariant();
+        if (kind.Length == 0) return "An enemy reached your soldier";
+        var article = "aeiou".Contains(kind[0], StringComparison.Ordinal) ? "An " : "A ";
+        return article + kind + " reached your soldier";
     }
 }
