@@ -166,6 +166,7 @@ public static class DesktopHost
                 _scene.Passes.Add(new ParticlePass());
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
+                _ui.ViewTextures = _scene.ViewTexture;
                 _overlay = new Overlay(_ui.Fonts) { Visible = options.ShowOverlay };
                 world.Drawing += OnDrawing;
                 Loop(lastFrame);
@@ -213,7 +214,7 @@ public static class DesktopHost
                 last = now;
                 _overlay!.Record(_frame.FrameMilliseconds, _frame.DrawMilliseconds);
                 options.AfterFrame?.Invoke(_frame);
-                if (_frame.StopRequested || (lastFrame is int n && _frame.Number >= n)) break;
+                if (_frame.StopRequested || world.QuitRequested || (lastFrame is int n && _frame.Number >= n)) break;
             }
         }
 
@@ -231,6 +232,12 @@ public static class DesktopHost
                 var view = _scene!.ComputeView(screen);
                 Raylib.ClearBackground(view.Camera is { } cam ? SceneRenderer.ToRaylib(cam.clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Draw(view);
+                var ui = Engine.Ui.UiSystem.Of(world);
+                if (ui is not null)
+                {
+                    ui.UpdateCanvas(screen);
+                    _scene.DrawViews(ui.Scale);
+                }
                 _ui!.Draw(view);
                 _frame.DrawCalls = _scene.DrawCalls;
                 _frame.DrawnObjects = _scene.DrawnObjects;

@@ -46,6 +46,14 @@ public class LaunchTests
         Assert.NotEqual(first, Maze(6));
     }
 
+    [Fact]
+    public void Without_a_scene_the_game_opens_on_the_main_menu()
+    {
+        var (code, stdout, _) = RunGame("--headless", "--frames", "3", "--data-dir", TempDir());
+        Assert.Equal(0, code);
+        Assert.Contains("scene loaded: MainMenu (index", stdout);
+    }
+
     [Theory]
     [InlineData("unknown option '--nope'", "--nope")]
     [InlineData("no scene named 'Demo'", "--headless", "--frames", "2", "--scene", "Demo")]

@@ -9,9 +9,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Mesh _mesh;
     private bool _disposed;
 
-    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius)
+    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius, Vector3 min, Vector3 max)
     {
         _mesh = mesh;
+        BoundsMin = min;
+        BoundsMax = max;
         Triangles = triangles;
         BoundsCenter = center;
         BoundsRadius = radius;
@@ -23,6 +25,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>A sphere around the mesh in its own space, for leaving out what the camera cannot see.</summary>
     public Vector3 BoundsCenter { get; }
     public float BoundsRadius { get; }
+
+    /// <summary>The box around the mesh in its own space (framing models in UI views).</summary>
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
 
     public static GpuMesh Upload(MeshData data)
     {
@@ -63,7 +69,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         var center = data.Positions.Count > 0 ? (min + max) / 2 : Vector3.Zero;
         float radius = 0;
         foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
-        return new GpuMesh(mesh, data.TriangleCount, center, radius);
+        if (data.Positions.Count == 0) min = max = Vector3.Zero;
+        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max);
     }
 
     public void Dispose()

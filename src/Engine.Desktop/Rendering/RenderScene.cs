@@ -10,6 +10,7 @@ internal sealed class RenderScene : IWorldModule
     private readonly Dictionary<MeshRenderer, int> _rendererIndex = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
+    private readonly List<ModelView> _views = new();
 
     private RenderScene(World world)
     {
@@ -19,6 +20,9 @@ internal sealed class RenderScene : IWorldModule
     public static RenderScene Of(World world) => world.GetOrAddModule(static w => new RenderScene(w));
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The 3D stages in UI rects; their meshes are drawn there and not in the world's view.</summary>
+    public IReadOnlyList<ModelView> Views => _views;
 
     void IWorldModule.ComponentAttached(Component component) => Attach(component);
 
@@ -35,6 +39,7 @@ internal sealed class RenderScene : IWorldModule
                 break;
             case Camera c: _cameras.Remove(c); break;
             case Light l: _lights.Remove(l); break;
+            case ModelView v: _views.Remove(v); break;
         }
     }
 
@@ -48,6 +53,7 @@ internal sealed class RenderScene : IWorldModule
                 break;
             case Camera c when !_cameras.Contains(c): _cameras.Add(c); break;
             case Light l when !_lights.Contains(l): _lights.Add(l); break;
+            case ModelView v when !_views.Contains(v): _views.Add(v); break;
         }
     }
 

@@ -30,7 +30,7 @@ public interface IWorldPass
 /// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
 /// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const string VertexShader = """
         #version 330
@@ -251,11 +251,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _drawList.Clear();
         var frustum = new Frustum(view);
         Culled = 0;
+        var staged = StagedRenderers();
         var renderers = _scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.mesh is null || !r.IsActiveAndEnabled) continue;
+            if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
             var gpu = MeshFor(r.mesh);
             if (gpu is null) continue;
             var m = r.Transform.LocalToWorld;
@@ -439,6 +441,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeViews();
         foreach (var m in _meshes.Values) m?.Dispose();
         foreach (var m in _primitives.Values) m.Dispose();
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);

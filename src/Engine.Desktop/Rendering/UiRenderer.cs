@@ -91,6 +91,9 @@ internal sealed class UiRenderer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>The pictures of the 3D stages in UI rects, drawn before the UI pass.</summary>
+    public Func<Engine.Rendering.ModelView, Texture2D?>? ViewTextures { get; set; }
+
     public void Draw(in FrameView view)
     {
         var ui = UiSystem.Of(_world);
@@ -109,6 +112,15 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         foreach (var m in ui.Markers) DrawMarker(m, view);
+        if (ui.FocusedElement is { } focused && focused.IsActiveAndEnabled) DrawFocus(focused.ReferenceRect);
+    }
+
+    /// <summary>A ring around the widget that keyboard or game-pad navigation rests on.</summary>
+    private void DrawFocus(UiRect rect)
+    {
+        const float pad = 4f;
+        var r = Screen(new UiRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad));
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 8, MathF.Max(2f, 3f * _scale), new Raylib_cs.Color(255, 214, 90, 255));
     }
 
     private Rectangle Screen(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
@@ -127,6 +139,7 @@ internal sealed class UiRenderer : IDisposable
             case Joystick j: DrawJoystick(j); break;
             case Label l: DrawText(l.Runs(), rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap); break;
             case UiImage i: DrawImage(i.texture?.FilePath, rect, i.color, i.preserveAspect); break;
+            case Engine.Rendering.ModelView v: DrawView(v, rect); break;
         }
     }
 
@@ -141,6 +154,13 @@ internal sealed class UiRenderer : IDisposable
             var pos = Screen(p.Position + new Vector2(0, lineGap));
             Raylib.DrawTextEx(_fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
         }
+    }
+
+    private void DrawView(Engine.Rendering.ModelView v, UiRect rect)
+    {
+        if (ViewTextures?.Invoke(v) is not { } t) return;
+        // Render textures lie upside down.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), Screen(rect), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void DrawButton(Button b, UiRect rect)

@@ -225,7 +225,17 @@ public sealed partial class World
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each (tests, headless runs).</summary>
     public void Run(int frames, float frameTime = 1f / 60f)
     {
-        for (int i = 0; i < frames; i++) Step(frameTime);
+        for (int i = 0; i < frames && !QuitRequested; i++) Step(frameTime);
+    }
+
+    /// <summary>Set by <see cref="Quit"/>: the host ends the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame (the window closes; a headless run stops).</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        Log.Info("quit requested");
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have been simulated.</summary>

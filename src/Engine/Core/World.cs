@@ -166,7 +166,8 @@ public sealed partial class World : IDisposable
 
     private SceneObject InstantiateNode(ObjectNode node, string file, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var staged = SceneBuilder.Build(this, file, [node]);
+        // What the copied data does not hold itself resolves among the running scene's objects.
+        var staged = SceneBuilder.Build(this, file, [node], FileContext.OfWorld(this));
         var root = staged.Roots[0];
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;

@@ -104,6 +104,17 @@ public sealed class InputState
     public bool GetKeyDown(string key) => _wentDown.Contains(key);
     public bool GetKeyUp(string key) => _wentUp.Contains(key);
 
+    /// <summary>
+    /// Marks a key press of this frame as used: later readers this frame no longer see it go down (the key still reads as
+    /// held). The UI takes Enter when it presses the focused widget, so that a shortcut on the same key does not press
+    /// a second one.
+    /// </summary>
+    public void TakeKeyDown(string key)
+    {
+        _wentDown.Remove(key);
+        _repeated.Remove(key);
+    }
+
     /// <summary>Went down this frame, or repeated by the system while held.</summary>
     public bool GetKeyDownOrRepeat(string key) => _wentDown.Contains(key) || _repeated.Contains(key);
 

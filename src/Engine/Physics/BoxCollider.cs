@@ -18,7 +18,7 @@ public sealed class BoxCollider : Collider
     }
 
     internal override ShapeDesc Describe(Vector3 scale) =>
-        new(1, Vector3.Max(Abs(size * scale), new Vector3(1e-4f)), 0f, 0f, 0, center * scale, Quaternion.Identity);
+        new(ShapeKind.Box, Vector3.Max(Abs(size * scale), new Vector3(1e-4f)), 0f, 0f, 0, center * scale, Quaternion.Identity);
 
     internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new BoxShape(desc.Size.X, desc.Size.Y, desc.Size.Z);
 

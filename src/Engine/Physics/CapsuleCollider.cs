@@ -25,7 +25,7 @@ public sealed class CapsuleCollider : Collider
     internal override ShapeDesc Describe(Vector3 scale)
     {
         var (r, length) = WorldSize(scale);
-        return new(3, Vector3.Zero, r, length, Axis, center * scale, AxisTurn(Axis));
+        return new(ShapeKind.Capsule, Vector3.Zero, r, length, Axis, center * scale, AxisTurn(Axis));
     }
 
     internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new CapsuleShape(desc.Radius, desc.Length);

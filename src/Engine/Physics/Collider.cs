@@ -118,8 +118,16 @@ public abstract class Collider : Component
     protected override void OnDestroyed() => Physics?.MarkDirty(this);
 }
 
+/// <summary>The kind of shape a collider makes.</summary>
+internal enum ShapeKind : byte
+{
+    Box = 1,
+    Sphere = 2,
+    Capsule = 3,
+}
+
 /// <summary>What a collider's shape is made of, in world size; compared to decide whether the shape must be rebuilt.</summary>
-internal readonly record struct ShapeDesc(int Kind, Vector3 Size, float Radius, float Length, int Direction, Vector3 Offset, Quaternion Turn);
+internal readonly record struct ShapeDesc(ShapeKind Kind, Vector3 Size, float Radius, float Length, int Direction, Vector3 Offset, Quaternion Turn);
 
 /// <summary>A Jitter shape that knows its collider.</summary>
 internal sealed class ColliderShape : TransformedShape

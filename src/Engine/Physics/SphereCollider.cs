@@ -18,7 +18,7 @@ public sealed class SphereCollider : Collider
     }
 
     internal override ShapeDesc Describe(Vector3 scale) =>
-        new(2, Vector3.Zero, WorldRadius(scale), 0f, 0, center * scale, Quaternion.Identity);
+        new(ShapeKind.Sphere, Vector3.Zero, WorldRadius(scale), 0f, 0, center * scale, Quaternion.Identity);
 
     internal override RigidBodyShape CreateShape(in ShapeDesc desc) => new SphereShape(desc.Radius);
 

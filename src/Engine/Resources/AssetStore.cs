@@ -85,8 +85,9 @@ public sealed class AssetStore
         var root = SceneFile.ParseTemplate(Source, file);
         var path = file.EndsWith(".yaml", StringComparison.Ordinal) ? file[..^5] : file;
         var template = new Template(path, root);
-        // Build once and throw the copy away, so that bad template data shows at load, not at the first copy.
-        SceneBuilder.Build(_world, file, [root]);
+        // Build once and throw the copy away, so that bad template data shows at load, not at the first copy. References
+        // the template does not hold are left for the scene that places it, which checks them.
+        SceneBuilder.Build(_world, file, [root], leaveOutsideReferences: true);
         return template;
     }
 }

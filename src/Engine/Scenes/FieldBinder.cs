@@ -10,7 +10,8 @@ namespace Ravelmoor.Engine.Scenes;
 /// <summary>
 /// Sets component fields from scene data, by the field's name in the code. Values: numbers, strings, bools, enums
 /// (member names), vectors and colours as lists (a colour may also be "#RRGGBB"), rotations as three Euler degrees or
-/// a quaternion, <c>{ ref: id-or-path }</c> for objects, transforms and components of the same file, asset paths for
+/// a quaternion, <c>{ ref: id-or-path }</c> for objects, transforms and components of the same file (or, from a
+/// template, of the file that places it, up to the scene), asset paths for
 /// templates and resources, <c>{ keys: [...], values: [...] }</c> for serialisable maps, lists for arrays and lists,
 /// mappings for plain nested data, and lists of <c>{ target, component, operation, argument }</c> for scene events.
 /// </summary>
@@ -26,12 +27,27 @@ internal static class FieldBinder
         public Where Field(string name) => this with { FieldPath = FieldPath.Length == 0 ? name : $"{FieldPath}.{name}" };
     }
 
-    public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName)
+    /// <param name="replaced">Fields to leave alone: a later entry sets them.</param>
+    public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName,
+        IReadOnlySet<string>? replaced = null)
     {
         var where = new Where(world, ctx, objectName, component.GetType().Name, "");
         foreach (var (name, value) in node.Fields)
-            SetField(component, name, value, where.Field(name));
+        {
+            if (replaced is not null && replaced.Contains(name)) continue;
+            try
+            {
+                SetField(component, name, value, where.Field(name));
+            }
+            catch (OutsideReference) when (ctx.LeavesOutsideReferences)
+            {
+                // checked where the template is placed
+            }
+        }
     }
+
+    /// <summary>A reference a template checked on its own does not hold (see <see cref="FileContext.LeavesOutsideReferences"/>).</summary>
+    private sealed class OutsideReference : Exception;
 
     /// <summary>The fields scene data may set on a type: public instance fields and those marked [SceneField].</summary>
     public static FieldInfo? FindField(Type type, string name)
@@ -181,7 +197,19 @@ internal static class FieldBinder
     private static SceneObject ResolveRef(YamlNode node, Where where)
     {
         var text = RefText(node, where);
-        return where.Context.Resolve(text) ?? throw where.Error(node, $"no object '{text}' in this file");
+        return where.Context.Resolve(text) ?? throw Unresolved(node, text, where);
+    }
+
+    private static Exception Unresolved(YamlNode node, string reference, Where where) =>
+        where.Context.LeavesOutsideReferences ? new OutsideReference() : where.Error(node, NoObject(reference, where));
+
+    private static string NoObject(string reference, Where where)
+    {
+        var scopes = new List<string>();
+        for (var c = where.Context.PlacedBy; c is not null; c = c.PlacedBy) scopes.Add(c.File);
+        return scopes.Count == 0
+            ? $"no object '{reference}' in this file"
+            : $"no object '{reference}' in this file nor in {string.Join(", ", scopes)}, which places it";
     }
 
     private static object LoadAsset(Type type, YamlNode node, Where where)
@@ -241,7 +269,7 @@ internal static class FieldBinder
             }
             var targetNode = SceneFile.Child(call, "target") ?? throw w.Error(call, "a bound call needs a 'target'");
             var target = targetNode is YamlScalarNode ts
-                ? where.Context.Resolve(ts.Value ?? "") ?? throw w.Error(targetNode, $"no object '{ts.Value}' in this file")
+                ? where.Context.Resolve(ts.Value ?? "") ?? throw Unresolved(targetNode, ts.Value ?? "", w)
                 : ResolveRef(targetNode, w);
             var typeName = SceneFile.OptionalScalar(where.Context.File, call, "component") ?? throw w.Error(call, "a bound call needs a 'component'");
             var componentType = where.World.Types.Find(typeName) ?? throw w.Error(call, $"unknown component type '{typeName}'");

@@ -11,6 +11,9 @@ public sealed class ObjectNode
     public string? Id { get; set; }
     public string? Tag { get; set; }
     public bool Active { get; set; } = true;
+
+    /// <summary>The entry says <c>active</c> itself (an override of a template's object sets it only then).</summary>
+    public bool ActiveGiven { get; set; }
     public int? Layer { get; set; }
     public Vector3? Position { get; set; }
     public Quaternion? Rotation { get; set; }
@@ -19,6 +22,19 @@ public sealed class ObjectNode
     public List<ComponentNode> Components { get; } = new();
     public List<ObjectNode> Children { get; } = new();
     public YamlNode? Source { get; init; }
+
+    /// <summary>This entry under another name and position (one object of a row); components and children are shared.</summary>
+    internal ObjectNode CopyAs(string name, Vector3? position)
+    {
+        var copy = new ObjectNode
+        {
+            File = File, Source = Source, Name = name, Tag = Tag, Active = Active, ActiveGiven = ActiveGiven, Layer = Layer,
+            Position = position, Rotation = Rotation, Scale = Scale, TemplatePath = TemplatePath,
+        };
+        copy.Components.AddRange(Components);
+        copy.Children.AddRange(Children);
+        return copy;
+    }
 }
 
 /// <summary>One component entry: its type name, enabled flag and raw field values (bound when the object is built).</summary>

@@ -11,28 +11,49 @@ internal sealed class StagedObjects
     public List<SceneObject> AllObjects { get; } = new();
 }
 
-/// <summary>The objects one file built: reference look-ups resolve by id, then by a path of names from its roots.</summary>
-internal sealed class FileContext(string file)
+/// <summary>
+/// The objects one file built: a reference resolves by id, then by a path of names from the file's roots, and failing
+/// that in the file that placed this one (a template placed in a scene reaches the scene's objects), up to the scene.
+/// </summary>
+internal sealed class FileContext(string file, FileContext? placedBy = null)
 {
+    private readonly List<(string Name, SceneObject Object)> _roots = new();
+
     public string File { get; } = file;
-    public List<SceneObject> Roots { get; } = new();
+
+    /// <summary>The file whose entry placed this one (a template's instance in a scene or another template).</summary>
+    public FileContext? PlacedBy { get; } = placedBy;
     public Dictionary<string, SceneObject> Ids { get; } = new(StringComparer.Ordinal);
 
-    public SceneObject? Resolve(string reference)
+    /// <summary>A root of this file, found by the name the file gives it (a template's root keeps its template name
+    /// here even when the instance renames it).</summary>
+    public void AddRoot(string name, SceneObject root) => _roots.Add((name, root));
+
+    /// <summary>The world's root objects as a context of their own, for copies made while the game runs.</summary>
+    public static FileContext OfWorld(World world)
+    {
+        var ctx = new FileContext("the running scene");
+        foreach (var r in world.Roots)
+            if (!r.IsRemoved) ctx.AddRoot(r.Name, r);
+        return ctx;
+    }
+
+    /// <summary>
+    /// Set when a template is checked on its own at load: a reference it does not hold may be meant for the scene that
+    /// will place it, so it is left unset there and checked where the template is placed or copied.
+    /// </summary>
+    public bool LeavesOutsideReferences { get; init; }
+
+    public SceneObject? Resolve(string reference) => ResolveHere(reference) ?? PlacedBy?.Resolve(reference);
+
+    private SceneObject? ResolveHere(string reference)
     {
         if (Ids.TryGetValue(reference, out var byId)) return byId;
         var parts = reference.Split('/');
         SceneObject? current = null;
-        foreach (var r in Roots)
-            if (r.Name == parts[0]) { current = r; break; }
-        for (int i = 1; i < parts.Length && current is not null; i++)
-        {
-            SceneObject? next = null;
-            foreach (var c in current.Transform.Children)
-                if (c.Object.Name == parts[i]) { next = c.Object; break; }
-            current = next;
-        }
-        return current;
+        foreach (var (name, root) in _roots)
+            if (name == parts[0]) { current = root; break; }
+        return current is null ? null : SceneBuilder.FindBelow(current, parts, 1);
     }
 }
 
@@ -41,22 +62,30 @@ internal static class SceneBuilder
 {
     private const int MaxTemplateDepth = 16;
 
-    private sealed record BindJob(Component Component, ComponentNode Node, FileContext Context, string ObjectName);
+    private sealed record BindJob(Component Component, ComponentNode Node, FileContext Context, string ObjectName)
+    {
+        /// <summary>Fields a later override replaces: the template's own values for them are not bound at all, so that an
+        /// override can replace a reference the placing scene could not satisfy (<c>player: ~</c>).</summary>
+        public HashSet<string>? Replaced { get; set; }
+    }
 
-    public static StagedObjects Build(World world, string file, IReadOnlyList<ObjectNode> nodes)
+    /// <param name="placedBy">Where references that this data does not hold resolve next (the running scene, for
+    /// copies made at run time); none for a scene being loaded.</param>
+    public static StagedObjects Build(World world, string file, IReadOnlyList<ObjectNode> nodes, FileContext? placedBy = null,
+        bool leaveOutsideReferences = false)
     {
         var staged = new StagedObjects();
-        var ctx = new FileContext(file);
+        var ctx = new FileContext(file, placedBy) { LeavesOutsideReferences = leaveOutsideReferences };
         var jobs = new List<BindJob>();
         var templateStack = new Stack<string>();
         foreach (var n in nodes)
         {
             var o = BuildObject(world, n, null, ctx, jobs, staged, templateStack);
-            ctx.Roots.Add(o);
+            ctx.AddRoot(o.Name, o);
             staged.Roots.Add(o);
         }
         foreach (var job in jobs)
-            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName);
+            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName, job.Replaced);
         return staged;
     }
 
@@ -71,23 +100,15 @@ internal static class SceneBuilder
             var template = world.Assets.LoadTemplate(node.TemplatePath)
                 ?? throw SceneLoadException.At(node.File, node.Source, $"template '{node.TemplatePath}' not found");
             templateStack.Push(node.TemplatePath);
-            var tctx = new FileContext(template.Path);
+            // The template's own references resolve in the template first, then in the file placing it.
+            var tctx = new FileContext(template.Root.File, ctx) { LeavesOutsideReferences = ctx.LeavesOutsideReferences };
             obj = BuildObject(world, template.Root, parent, tctx, jobs, staged, templateStack);
-            tctx.Roots.Add(obj);
-            templateStack.Pop();
+            tctx.AddRoot(template.Root.Name, obj);
             if (node.Name.Length > 0) obj.Name = node.Name;
-            ApplyObjectValues(obj, node, overridesOnly: true);
-            foreach (var cn in node.Components)
-            {
-                var type = ResolveType(world, cn, node);
-                var existing = obj.GetComponent(type);
-                if (existing is not null && existing.GetType() == type)
-                {
-                    if (!cn.Enabled) existing.SetEnabledRaw(false);
-                    jobs.Add(new BindJob(existing, cn, ctx, obj.Name));
-                }
-                else AddComponent(world, obj, cn, type, ctx, jobs);
-            }
+            ApplyOverride(world, obj, node, ctx, jobs);
+            // Entries under an instance merge into the template's objects; what they do not name is added.
+            foreach (var child in node.Children) MergeChild(world, obj, child, ctx, jobs, staged, templateStack, node.TemplatePath);
+            templateStack.Pop();
         }
         else
         {
@@ -96,17 +117,89 @@ internal static class SceneBuilder
             staged.AllObjects.Add(obj);
             ApplyObjectValues(obj, node, overridesOnly: false);
             foreach (var cn in node.Components) AddComponent(world, obj, cn, ResolveType(world, cn, node), ctx, jobs);
+            foreach (var child in node.Children) BuildObject(world, child, obj, ctx, jobs, staged, templateStack);
         }
         obj.SourceNode = node;
         if (node.Id is not null) ctx.Ids[node.Id] = obj;
-        foreach (var child in node.Children) BuildObject(world, child, obj, ctx, jobs, staged, templateStack);
         return obj;
+    }
+
+    /// <summary>Applies an entry onto an object a template built: its values, then its components (a component of a
+    /// type the object has binds onto that one; another type is added).</summary>
+    private static void ApplyOverride(World world, SceneObject obj, ObjectNode node, FileContext ctx, List<BindJob> jobs)
+    {
+        ApplyObjectValues(obj, node, overridesOnly: true);
+        foreach (var cn in node.Components)
+        {
+            var type = ResolveType(world, cn, node);
+            var existing = obj.GetComponent(type);
+            if (existing is not null && existing.GetType() == type)
+            {
+                if (!cn.Enabled) existing.SetEnabledRaw(false);
+                foreach (var earlier in jobs)
+                {
+                    if (earlier.Component != existing) continue;
+                    earlier.Replaced ??= new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var (field, value) in cn.Fields)
+                        if (!MergesIntoExisting(value)) earlier.Replaced.Add(field);
+                }
+                jobs.Add(new BindJob(existing, cn, ctx, obj.Name));
+            }
+            else AddComponent(world, obj, cn, type, ctx, jobs);
+        }
+    }
+
+    // Plain nested data written as a mapping is set field by field onto the template's value, which must be bound first;
+    // any other value (a number, a list, a reference, a bound call list) replaces it whole.
+    private static bool MergesIntoExisting(YamlDotNet.RepresentationModel.YamlNode value) =>
+        value is YamlDotNet.RepresentationModel.YamlMappingNode m && SceneFile.Child(m, "ref") is null;
+
+    /// <summary>
+    /// A child entry under a template instance (or under an object merged into one): when its name, or its path of
+    /// names (<c>Controls/Stick</c>), names an object of the instance, the entry is applied onto that object and its
+    /// own children merge the same way; a plain name that names nothing adds a new child. A path must name an object,
+    /// and an entry that places a template is always a new child.
+    /// </summary>
+    private static void MergeChild(World world, SceneObject target, ObjectNode node, FileContext ctx, List<BindJob> jobs,
+        StagedObjects staged, Stack<string> templateStack, string templatePath)
+    {
+        SceneObject? existing = null;
+        if (node.TemplatePath is null)
+        {
+            var parts = node.Name.Split('/');
+            existing = FindBelow(target, parts, 0);
+            if (existing is null && parts.Length > 1)
+                throw SceneLoadException.At(node.File, node.Source,
+                    $"object '{target.Name}' (template '{templatePath}') has no object '{node.Name}' to override");
+        }
+        if (existing is null)
+        {
+            BuildObject(world, node, target, ctx, jobs, staged, templateStack);
+            return;
+        }
+        ApplyOverride(world, existing, node, ctx, jobs);
+        if (node.Id is not null) ctx.Ids[node.Id] = existing;
+        foreach (var child in node.Children) MergeChild(world, existing, child, ctx, jobs, staged, templateStack, templatePath);
+    }
+
+    /// <summary>The object reached from <paramref name="from"/> by the names <paramref name="parts"/>[start..], one per level.</summary>
+    internal static SceneObject? FindBelow(SceneObject from, string[] parts, int start)
+    {
+        var current = from;
+        for (int i = start; i < parts.Length && current is not null; i++)
+        {
+            SceneObject? next = null;
+            foreach (var c in current.Transform.Children)
+                if (c.Object.Name == parts[i]) { next = c.Object; break; }
+            current = next;
+        }
+        return current;
     }
 
     private static void ApplyObjectValues(SceneObject obj, ObjectNode node, bool overridesOnly)
     {
         if (node.Tag is not null) obj.Tag = node.Tag;
-        if (!overridesOnly || !node.Active) obj.SetActiveSelfRaw(node.Active);
+        if (!overridesOnly || node.ActiveGiven) obj.SetActiveSelfRaw(node.Active);
         if (node.Layer is int layer) obj.Layer = layer;
         if (node.Position is { } p) obj.Transform.LocalPosition = p;
         if (node.Rotation is { } r) obj.Transform.LocalRotation = r;

@@ -11,12 +11,15 @@ namespace Ravelmoor.Engine.Scenes;
 /// Reads scene and template files. A scene is a mapping with <c>objects:</c>, a list of objects; a template has
 /// <c>object:</c>, a single root. An object has <c>name</c>, and optionally <c>id</c>, <c>tag</c>, <c>active</c>,
 /// <c>layer</c>, <c>position</c>, <c>rotation</c> (three Euler degrees or a quaternion x, y, z, w), <c>scale</c>,
-/// <c>template</c> (build from a template, then apply this entry on top), <c>components</c> and <c>children</c>.
+/// <c>template</c> (build from a template, then apply this entry on top), <c>components</c>, <c>children</c> and
+/// <c>row</c> (<c>{ count: N, step: [x, y, z] }</c>: N objects named name0 … name(N-1), each <c>step</c> further on).
 /// A component is a mapping with <c>type</c>, optionally <c>enabled</c>, and its field values by field name.
+/// Under a template instance, <c>children</c> entries merge into the template's own objects (see <see cref="SceneBuilder"/>).
+/// The whole format, with an example, is described in docs/scene-files.md.
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row"];
 
     public required string Path { get; init; }
     public List<ObjectNode> Objects { get; } = new();
@@ -28,7 +31,7 @@ public sealed class SceneFile
         var objects = Child(root, "objects");
         if (objects is null) throw SceneLoadException.At(path, root, "a scene needs an 'objects' list");
         if (objects is not YamlSequenceNode seq) throw SceneLoadException.At(path, objects, "'objects' must be a list");
-        foreach (var item in seq) file.Objects.Add(ParseObject(path, item));
+        foreach (var item in seq) file.Objects.AddRange(ParseObjects(path, item));
         CheckIds(path, file.Objects);
         return file;
     }
@@ -38,6 +41,7 @@ public sealed class SceneFile
         var root = ReadRoot(source, path);
         var obj = Child(root, "object") ?? throw SceneLoadException.At(path, root, "a template needs an 'object' entry");
         var node = ParseObject(path, obj);
+        if (obj is YamlMappingNode m && Child(m, "row") is { } row) throw SceneLoadException.At(path, row, "a template's own object cannot be a row");
         CheckIds(path, [node]);
         return node;
     }
@@ -80,7 +84,11 @@ public sealed class SceneFile
             TemplatePath = template,
         };
         var where = $"object '{node.Name}'";
-        if (Child(map, "active") is { } a) node.Active = ParseBool(file, a, where + " active");
+        if (Child(map, "active") is { } a)
+        {
+            node.Active = ParseBool(file, a, where + " active");
+            node.ActiveGiven = true;
+        }
         if (Child(map, "layer") is { } l) node.Layer = (int)ParseNumber(file, l, where + " layer");
         if (Child(map, "position") is { } p) node.Position = ParseVector3(file, p, where + " position");
         if (Child(map, "rotation") is { } r) node.Rotation = ParseRotation(file, r, where + " rotation");
@@ -93,9 +101,36 @@ public sealed class SceneFile
         if (Child(map, "children") is { } kids)
         {
             if (kids is not YamlSequenceNode ks) throw SceneLoadException.At(file, kids, $"{where}: 'children' must be a list");
-            foreach (var k in ks) node.Children.Add(ParseObject(file, k));
+            foreach (var k in ks) node.Children.AddRange(ParseObjects(file, k));
         }
         return node;
+    }
+
+    /// <summary>One entry of an object list: one object, or the objects of its row.</summary>
+    private static ObjectNode[] ParseObjects(string file, YamlNode yaml)
+    {
+        var node = ParseObject(file, yaml);
+        if (yaml is not YamlMappingNode map || Child(map, "row") is not { } row) return [node];
+        var where = $"object '{node.Name}' row";
+        if (row is not YamlMappingNode r) throw SceneLoadException.At(file, row, $"{where}: expected {{ count: N, step: [x, y, z] }}");
+        foreach (var key in r.Children.Keys)
+        {
+            var k = Scalar(file, key);
+            if (k is not ("count" or "step")) throw SceneLoadException.At(file, key, $"{where}: unknown key '{k}' (a row has 'count' and 'step')");
+        }
+        if (node.Name.Length == 0 || Child(map, "name") is null)
+            throw SceneLoadException.At(file, map, "a row needs a 'name': its objects are named after it, name0, name1, …");
+        if (node.Id is not null) throw SceneLoadException.At(file, map, $"{where}: a row cannot carry an 'id' (its objects would share it)");
+        var countNode = Child(r, "count") ?? throw SceneLoadException.At(file, row, $"{where}: needs a 'count'");
+        double count = ParseNumber(file, countNode, where + " count");
+        if (count < 1 || count > 1000 || count != Math.Floor(count))
+            throw SceneLoadException.At(file, countNode, $"{where} count: '{Scalar(file, countNode)}' is not a whole number from 1 to 1000");
+        var stepNode = Child(r, "step") ?? throw SceneLoadException.At(file, row, $"{where}: needs a 'step'");
+        var step = ParseVector3(file, stepNode, where + " step");
+        var start = node.Position ?? Vector3.Zero;
+        var nodes = new ObjectNode[(int)count];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = node.CopyAs(node.Name + i.ToString(CultureInfo.InvariantCulture), start + step * i);
+        return nodes;
     }
 
     private static ComponentNode ParseComponent(string file, YamlNode yaml, string where)

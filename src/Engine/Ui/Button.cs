@@ -30,6 +30,10 @@ public class Button : UiElement, IPointerEnterHandler, IPointerExitHandler, IPoi
     /// <summary>An image drawn in the button's rect, tinted by the look's colour (none: a filled rounded rect).</summary>
     public Rendering.Texture? image;
 
+    public Button() => focusable = true;
+
+    public override bool CanFocus => focusable && interactable;
+
     private readonly HashSet<int> _hoveredBy = new();
     private readonly HashSet<int> _pressedBy = new();
 
@@ -41,7 +45,8 @@ public class Button : UiElement, IPointerEnterHandler, IPointerExitHandler, IPoi
             if (!interactable) return ButtonLook.Disabled;
             foreach (var id in _pressedBy)
                 if (_hoveredBy.Contains(id)) return ButtonLook.Pressed;
-            return _hoveredBy.Count > 0 ? ButtonLook.Hover : ButtonLook.Normal;
+            if (_hoveredBy.Count > 0) return ButtonLook.Hover;
+            return HasFocus() ? ButtonLook.Hover : ButtonLook.Normal;
         }
     }
 
@@ -52,6 +57,8 @@ public class Button : UiElement, IPointerEnterHandler, IPointerExitHandler, IPoi
         ButtonLook.Disabled => disabledColor,
         _ => normalColor,
     };
+
+    private bool HasFocus() => UiSystem.Of(World) is { } ui && ReferenceEquals(ui.FocusedElement, this);
 
     /// <summary>Presses the button as a player would: nothing happens while it is inactive, disabled or not interactable.</summary>
     public bool Click()

@@ -24,6 +24,12 @@ public abstract class UiElement : Component
     /// <summary>Whether the pointer hits this widget (and is stopped by it). Text labels let it through by default.</summary>
     public bool raycastTarget = true;
 
+    /// <summary>Whether keyboard (and game pad) navigation can give this widget the focus. Buttons can by default.</summary>
+    public bool focusable;
+
+    /// <summary>Whether the focus may rest here now (a button that cannot be pressed says no).</summary>
+    public virtual bool CanFocus => focusable;
+
     /// <summary>The rect in reference pixels: x, y of the top-left corner, then width and height.</summary>
     public UiRect ReferenceRect
     {
@@ -66,10 +72,4 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public Vector2 Min => new(X, Y);
     public Vector2 Max => new(X + Width, Y + Height);
-}
-
-/// <summary>Groups widgets into one screen layer; a higher sort order draws above and takes the pointer first.</summary>
-public sealed class Canvas : Component
-{
-    public int sortOrder;
 }

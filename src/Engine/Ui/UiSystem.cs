@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Input;
 
 namespace Ravelmoor.Engine.Ui;
 
@@ -39,6 +40,15 @@ public sealed class UiSystem : IWorldModule
     /// <summary>The text field that takes the keys, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>The widget that keyboard or game-pad navigation rests on (drawn with a ring; Enter presses it), if any.</summary>
+    public UiElement? FocusedElement { get; private set; }
+
+    /// <summary>
+    /// Where navigation steps come from, read in order once a frame (the first step given counts). The keyboard is
+    /// there from the start; a game-pad reader adds itself here.
+    /// </summary>
+    public List<INavigationSource> NavigationSources { get; } = [KeyboardNavigation.Instance];
+
     public IReadOnlyList<TargetMarker> Markers => _markers;
 
     public int ElementCount => _elements.Count;
@@ -67,6 +77,7 @@ public sealed class UiSystem : IWorldModule
                 _elements.Remove(e);
                 if (e is Joystick j) _joysticks.Remove(j);
                 if (ReferenceEquals(FocusedField, e)) FocusedField = null;
+                if (ReferenceEquals(FocusedElement, e)) FocusedElement = null;
                 break;
             case TargetMarker m:
                 _markers.Remove(m);
@@ -199,9 +210,12 @@ public sealed class UiSystem : IWorldModule
             _pointers.Remove(id);
         }
 
-        // Keys: the focused text field takes them; the joysticks read the arrows and WASD when no field has focus.
+        // Keys: the focused text field takes them; else navigation moves the focus (the arrows only while no joystick
+        // is on screen, since they steer it); the joysticks read the arrows and WASD when no field has focus.
         if (FocusedField is { } field) field.HandleKeys(input);
         bool keysFree = FocusedField is null;
+        if (FocusedElement is { } focused && !(focused.IsActiveAndEnabled && focused.CanFocus)) Focus(null);
+        if (keysFree) Navigate(input);
         for (int i = 0; i < _joysticks.Count; i++)
             if (_joysticks[i].IsActiveAndEnabled) _joysticks[i].UpdateFromKeys(input, keysFree);
     }
@@ -307,6 +321,112 @@ public sealed class UiSystem : IWorldModule
                 _world.Log.Exception(e, $"{c.GetType().Name} pointer event on '{target.Name}'");
             }
         }
+    }
+
+    // ---- navigation ----
+
+    private void Navigate(InputState input)
+    {
+        bool directions = true;
+        foreach (var j in _joysticks)
+            if (j.IsActiveAndEnabled) { directions = false; break; }
+        var step = UiNavigation.None;
+        foreach (var source in NavigationSources)
+        {
+            step = source.Read(input, directions);
+            if (step != UiNavigation.None) break;
+        }
+        if (step == UiNavigation.None) return;
+        if (step == UiNavigation.Submit)
+        {
+            if (FocusedElement is not { } target) return;
+            // Taken, so that a shortcut on Enter does not press a second button this frame.
+            input.TakeKeyDown("enter");
+            input.TakeKeyDown("keypad enter");
+            Submit(target);
+            return;
+        }
+        if (step is UiNavigation.Next or UiNavigation.Previous) input.TakeKeyDown("tab");
+        var next = FindNext(step);
+        if (next is not null) Focus(next);
+    }
+
+    /// <summary>
+    /// The widget a step leads to. Candidates are the focusable widgets of the topmost canvas that has any (a screen
+    /// laid over another keeps the focus to itself). With nothing focused, any step starts at the first (Previous: the last).
+    /// </summary>
+    public UiElement? FindNext(UiNavigation step)
+    {
+        var candidates = new List<UiElement>();
+        int top = int.MinValue;
+        foreach (var e in _frameOrder.Count > 0 ? _frameOrder : DrawOrder())
+        {
+            if (!e.IsActiveAndEnabled || !e.CanFocus) continue;
+            int layer = e.Canvas?.sortOrder ?? 0;
+            if (layer > top)
+            {
+                top = layer;
+                candidates.Clear();
+            }
+            if (layer == top) candidates.Add(e);
+        }
+        if (candidates.Count == 0) return null;
+        var current = FocusedElement is { } f && candidates.Contains(f) ? f : null;
+        if (current is null) return step == UiNavigation.Previous ? candidates[^1] : candidates[0];
+        int at = candidates.IndexOf(current);
+        switch (step)
+        {
+            case UiNavigation.Next: return candidates[(at + 1) % candidates.Count];
+            case UiNavigation.Previous: return candidates[(at - 1 + candidates.Count) % candidates.Count];
+        }
+        var axis = step switch
+        {
+            UiNavigation.Up => new Vector2(0, -1),
+            UiNavigation.Down => new Vector2(0, 1),
+            UiNavigation.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var from = current.ReferenceRect.Center;
+        UiElement? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (ReferenceEquals(c, current)) continue;
+            var d = c.ReferenceRect.Center - from;
+            float along = Vector2.Dot(d, axis);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+            // Straight ahead beats nearer but off to the side.
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best ?? current;
+    }
+
+    /// <summary>Puts the navigation focus on a widget (or on none), telling the objects that lose and get it.</summary>
+    public void Focus(UiElement? element)
+    {
+        if (ReferenceEquals(element, FocusedElement)) return;
+        var old = FocusedElement;
+        FocusedElement = element;
+        if (old is not null && old.Object.Exists())
+            Deliver<IFocusHandler>(old.Object, null!, static (h, _) => h.OnBlur());
+        if (element is not null)
+            Deliver<IFocusHandler>(element.Object, null!, static (h, _) => h.OnFocus());
+    }
+
+    private void Submit(UiElement target)
+    {
+        if (target is Button b)
+        {
+            b.Click();
+            return;
+        }
+        Deliver<ISubmitHandler>(target.Object, null!, static (h, _) => h.OnSubmit());
     }
 
     /// <summary>Gives the keys to a text field (or to none); the field that had them ends its edit.</summary>

@@ -9,7 +9,8 @@ namespace Ravelmoor.Game.Flow;
 /// The level-wide controller, one per level scene, on the object "GAMECONTROLLER" tagged "GameController". It holds
 /// the player record while the scene lives, keeps the spawn budget, adds and removes gold, pauses, watches the end zone
 /// (and, online, the number of players), shows the result screen and moves between levels, saving on the way.
-/// Others reach it through <see cref="Instance"/>, by that name or by that tag.
+/// The game's own code reaches the controller of its world with <see cref="Of"/>, so that two worlds in one process (a
+/// host and a guest in the online tests) keep apart; <see cref="Instance"/> is the controller last created in any world.
 /// <para>
 /// Level names come from the build list: the numbered levels "level0".."levelN" sit at build indices 0..N, so the next
 /// level is "level" + (build index + 1). After the last numbered level there is none: the record and the load wrap to
@@ -20,12 +21,15 @@ namespace Ravelmoor.Game.Flow;
 public class GameController : Component
 {
     public const string ObjectName = "GAMECONTROLLER";
-    public const string ControllerTag = "GameController";
+    public const string ControllerTag = Tags.GameController;
     public const string FirstLevel = "level0";
     public const string DevLevel = "Level2";
     public const float EndZoneReach = 5f;
 
     private static GameController? _instance;
+
+    // One controller per world; a world that is gone drops its entry with it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, GameController> PerWorld = new();
 
     public string savefilename = "/ravelmoor_Save1.dat";
     public SaveAndLoad? saveAndLoad;
@@ -72,8 +76,16 @@ public class GameController : Component
     /// <summary>The level is lost: the end zone no longer wins it, until a revive resumes play.</summary>
     public bool Lost => _lost;
 
-    /// <summary>The live controller, or null (a controller whose object is gone counts as none).</summary>
+    /// <summary>The live controller last created, in whichever world, or null (a controller whose object is gone counts as
+    /// none). Code that has a world at hand asks <see cref="Of"/>.</summary>
     public static GameController? Instance => _instance.Exists() ? _instance : null;
+
+    /// <summary>The live controller of <paramref name="world"/>, or null.</summary>
+    public static GameController? Of(World world) =>
+        PerWorld.TryGetValue(world, out var controller) && controller.Exists() ? controller : null;
+
+    /// <summary>This is its world's controller (not a second one on its way out).</summary>
+    private bool IsCurrent => PerWorld.TryGetValue(World, out var controller) && controller == this;
 
     public int SpawnLimit { get => spawnLimit; set => spawnLimit = value; }
     public int SpawnedUnits { get => spawnedUnits; set => spawnedUnits = value; }
@@ -91,31 +103,33 @@ public class GameController : Component
 
     protected override void OnCreated()
     {
-        var current = Instance;
-        // A controller of another world (a finished test, a second world) is no rival.
-        if (current is not null && current != this && current.World == World)
+        // Only a controller of the same world is a rival; another world's (a second world, a finished test) is not.
+        var current = Of(World);
+        if (current is not null && current != this)
         {
             World.Destroy(Object);
             return;
         }
+        PerWorld.AddOrUpdate(World, this);
         _instance = this;
     }
 
     protected override void OnDestroyed()
     {
+        if (IsCurrent) PerWorld.Remove(World);
         if (_instance == this) _instance = null;
     }
 
     protected override void OnFirstFrame()
     {
-        if (_instance != this) return; // a second controller on its way out
+        if (!IsCurrent) return; // a second controller on its way out
         m_Scene = World.ActiveScene;
-        totalEnemies = World.CountWithTag("enemy");
+        totalEnemies = World.CountWithTag(Tags.Enemy);
         _started = true;
         if (playerData is null) Load(); // else read already, by a gold operation or a save before this frame
         playerData ??= new PlayerData();
         SendToSavedLevel();
-        endZone = World.FindWithTag("endZone");
+        endZone = World.FindWithTag(Tags.EndZone);
         World.TimeScale = 1f;
     }
 
@@ -140,12 +154,12 @@ public class GameController : Component
 
     protected override void OnFrame()
     {
-        if (_instance != this) return;
-        playerUnit = World.FindWithTag("player");
+        if (!IsCurrent) return;
+        playerUnit = World.FindWithTag(Tags.Player);
 
         if (Services.Multiplayer.IsConnected)
         {
-            playerUnits = World.FindAllWithTag("player");
+            playerUnits = World.FindAllWithTag(Tags.Player);
             if (playerUnits.Length != 2)
             {
                 lossCause ??= "Your partner left the match";
@@ -157,7 +171,7 @@ public class GameController : Component
         if (_lost) return;
 
         // A hidden end zone (the collectables mission hides it) is no goal, even one found before it was hidden.
-        if (!endZone.Exists() || !endZone.ActiveInHierarchy) endZone = World.FindWithTag("endZone");
+        if (!endZone.Exists() || !endZone.ActiveInHierarchy) endZone = World.FindWithTag(Tags.EndZone);
         if (!endZone.Exists() || !playerUnit.Exists()) return;
 
         dist = Vector3.Distance(endZone!.Transform.Position, playerUnit!.Transform.Position);
@@ -174,7 +188,7 @@ public class GameController : Component
     public bool canSpawn()
     {
         bool eligible = spawnedUnits <= spawnLimit && World.Time > totalTime && spawnedEnemies < spawnLimitUnits;
-        if (World.CountWithTag("enemy") == 0) spawnedEnemies = 0;
+        if (World.CountWithTag(Tags.Enemy) == 0) spawnedEnemies = 0;
         else if (!eligible) return false;
         totalTime = World.Time + intervalTime;
         spawnedUnits++;
@@ -183,9 +197,6 @@ public class GameController : Component
     }
 
     // ---- the result screen's kills ----
-
-    /// <summary>The controller of <paramref name="world"/>, or none (the static instance may belong to another world).</summary>
-    public static GameController? Of(World world) => Instance is { } c && c.World == world ? c : null;
 
     /// <summary>An enemy unit was created: counted as an arrival once the level's first frame has counted those it began with.</summary>
     public void enemyArrived()

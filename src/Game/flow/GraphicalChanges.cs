@@ -10,7 +10,7 @@ public class GraphicalChanges : Component
 {
     public GameController? gameController;
 
-    protected override void OnCreated() => gameController = GameController.Instance;
+    protected override void OnCreated() => gameController = GameController.Of(World);
 
     protected override void OnFrame()
     {

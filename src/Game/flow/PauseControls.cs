@@ -20,7 +20,7 @@ public class PauseControls : Component
     /// <summary>Shown while paused only.</summary>
     public SceneObject? resumeButton;
 
-    protected override void OnFirstFrame() => controller ??= GameController.Instance;
+    protected override void OnFirstFrame() => controller ??= GameController.Of(World);
 
     protected override void OnLateFrame()
     {

@@ -125,6 +125,25 @@ public static class SaveFiles
         return result;
     }
 
+    /// <summary>
+    /// The record of <paramref name="fileName"/> for showing only: the file's, else its backup's, else null. Unlike
+    /// <see cref="Read"/> it changes nothing on disk and logs nothing; the next real read does any recovery.
+    /// </summary>
+    public static PlayerData? Peek(World world, string fileName)
+    {
+        string path;
+        try
+        {
+            path = world.DataDirectory.PathOf(fileName);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (File.Exists(path) && TryReadFile(path, out var record, out _)) return record;
+        return File.Exists(path + BackupEnding) && TryReadFile(path + BackupEnding, out var saved, out _) ? saved : null;
+    }
+
     private static bool TryReadFile(string path, out PlayerData record, out string problem)
     {
         record = null!;

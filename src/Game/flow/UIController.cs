@@ -28,11 +28,11 @@ public class UIController : Component
     public SceneObject? star2;
     public SceneObject? star3;
 
-    protected override void OnCreated() => gamecontroller = GameController.Instance;
+    protected override void OnCreated() => gamecontroller = GameController.Of(World);
 
     protected override void OnEnabled() => Refresh();
 
-    protected override void OnFirstFrame() => gamecontroller = GameController.Instance;
+    protected override void OnFirstFrame() => gamecontroller = GameController.Of(World);
 
     /// <summary>Game-over mode: no star, the game-over button.</summary>
     public void gameOver()

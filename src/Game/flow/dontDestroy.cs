@@ -9,7 +9,7 @@ namespace Ravelmoor.Game.Flow;
 /// </summary>
 public class dontDestroy : Component
 {
-    public const string AdsTag = "ads";
+    public const string AdsTag = Tags.Ads;
 
     /// <summary>Advertising-service ids; a real advert network would read them (the local adverts need none).</summary>
     public string gameId = "ravelmoor-local";

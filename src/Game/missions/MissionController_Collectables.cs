@@ -8,8 +8,8 @@ namespace Ravelmoor.Game.Missions;
 /// </summary>
 public class MissionController_Collectables : Component
 {
-    public const string CollectableTag = "collectable";
-    public const string EndZoneTag = "endZone";
+    public const string CollectableTag = Tags.Collectable;
+    public const string EndZoneTag = Tags.EndZone;
 
     /// <summary>The collectables found in the latest frame.</summary>
     public SceneObject[]? collectables;

@@ -14,10 +14,12 @@ public sealed class GameServices : IWorldModule
 {
     private IAnalytics _analytics;
     private IMultiplayerQuery _multiplayer = OfflineMultiplayer.Instance;
+    private IBrowser _browser;
 
     private GameServices(World world)
     {
         _analytics = new LocalAnalytics(world.DataDirectory, world.Log);
+        _browser = new SystemBrowser(world.Log);
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
 
@@ -34,6 +36,23 @@ public sealed class GameServices : IWorldModule
     {
         get => _multiplayer;
         set => _multiplayer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens web addresses (the privacy policy); tests put a recording one here.</summary>
+    public IBrowser Browser
+    {
+        get => _browser;
+        set => _browser = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The privacy policy's address: the build setting <c>PrivacyPolicyAddress</c> unless set here.</summary>
+    public string PrivacyPolicyAddress { get; set; } = ReadSetting("PrivacyPolicyAddress") ?? "";
+
+    private static string? ReadSetting(string key)
+    {
+        foreach (var meta in typeof(GameServices).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (meta is System.Reflection.AssemblyMetadataAttribute m && m.Key == key && !string.IsNullOrWhiteSpace(m.Value)) return m.Value;
+        return null;
     }
 
     /// <summary>Scenes loaded in this world so far, the current one included.</summary>

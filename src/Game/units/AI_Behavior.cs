@@ -26,8 +26,8 @@ namespace Ravelmoor.Game.Units;
 /// </summary>
 public class AI_Behavior : Component
 {
-    public const string EnemyTag = "enemy";
-    public const string PlayerTag = "player";
+    public const string EnemyTag = Tags.Enemy;
+    public const string PlayerTag = Tags.Player;
 
     /// <summary>Delay between dying and removal, seconds of game time.</summary>
     public const float RemovalDelay = 2f;
@@ -306,7 +306,7 @@ public class AI_Behavior : Component
     public void destroyThis()
     {
         if (Object.IsMarkedForDestroy) return;
-        var controller = GameController.Instance;
+        var controller = GameController.Of(World);
         if (Object.CompareTag(EnemyTag) && controller is not null) controller.addGold(goldValue);
         World.Destroy(Object);
     }

@@ -22,7 +22,7 @@ public class AllySpawner : Component
     protected override void OnFirstFrame()
     {
         cost = AllyCost;
-        gameController = GameController.Instance;
+        gameController = GameController.Of(World);
         for (int i = 0; i < startAllies; i++) Send(i);
     }
 

@@ -26,7 +26,7 @@ public class SpawnUnits : Component
 
     protected override void OnFirstFrame()
     {
-        gameController = GameController.Instance;
+        gameController = GameController.Of(World);
         player = World.FindWithTag(AI_Behavior.PlayerTag);
         start_time = 0f;
     }

@@ -33,7 +33,7 @@ internal sealed class FlowWorld : IDisposable
     public string DataDir { get; }
     public string SavePath => Path.Combine(DataDir, "ravelmoor_Save1.dat");
 
-    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
+    public GameController Controller => GameController.Of(World) ?? throw new InvalidOperationException("no controller");
 
     public void Load(string scene) => World.LoadSceneNow(scene);
 

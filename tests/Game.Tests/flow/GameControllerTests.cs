@@ -307,4 +307,40 @@ public class GameControllerTests
         Assert.NotSame(first, GameController.Instance);
         Assert.True(GameController.Instance.Exists());
     }
+
+    [Fact]
+    public void Two_worlds_side_by_side_keep_their_own_controllers_and_pay_gold_into_their_own_records()
+    {
+        using var host = new Units.UnitsWorld();
+        using var guest = new Units.UnitsWorld();
+        var hostController = GameController.Of(host.World);
+        var guestController = GameController.Of(guest.World);
+        Assert.NotNull(hostController);
+        Assert.NotNull(guestController);
+        Assert.NotSame(hostController, guestController);
+        Assert.False(guestController!.Object.IsMarkedForDestroy); // another world's controller is no rival
+
+        var raider = host.Unit<Game.Units.AI_Behavior>("Raider", new Vector3(5, 0, 0));
+        raider.goldValue = 5;
+        var guard = guest.Unit<Game.Units.AI_Behavior>("Guard", new Vector3(5, 0, 0));
+        guard.goldValue = 2;
+        host.Step();
+        guest.Step();
+        raider.destroyThis();
+        host.Step();
+        guest.Step();
+        Assert.Equal((5, 0), (host.Gold, guest.Gold));
+        guard.destroyThis();
+        guest.Step();
+        Assert.Equal((5, 2), (host.Gold, guest.Gold));
+
+        // Both go on running their levels: the host's controller still sees its player go.
+        host.Player(Vector3.Zero);
+        host.Step();
+        Assert.NotNull(hostController!.playerUnit);
+        guest.World.Destroy(guestController.Object);
+        guest.Step();
+        Assert.Null(GameController.Of(guest.World));
+        Assert.Same(hostController, GameController.Of(host.World));
+    }
 }

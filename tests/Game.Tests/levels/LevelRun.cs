@@ -19,11 +19,13 @@ internal sealed class LevelRun : IDisposable
     /// <param name="saved">A save to start from; by default one that names <paramref name="scene"/>, as the save of a
     /// player who has reached it (so that a retry of the level stays there).</param>
     /// <param name="seed">The seed of the engine's random numbers (as <c>--seed N</c>).</param>
-    public LevelRun(string scene, PlayerData? saved = null, int seed = 1)
+    /// <param name="beforeLoad">Puts more files in the data directory before the scene loads.</param>
+    public LevelRun(string scene, PlayerData? saved = null, int seed = 1, Action<string>? beforeLoad = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "ravelmoor-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         File.WriteAllBytes(SavePath, PlayerDataFormat.Encode(saved ?? new PlayerData { levelName = scene }));
+        beforeLoad?.Invoke(DataDir);
         World = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), DataDir, seed: seed, logToConsole: false);
         World.LaunchFlags.Add(GameBoot.NoRedirectFlag);
         World.LoadSceneNow(scene);
@@ -33,7 +35,7 @@ internal sealed class LevelRun : IDisposable
     public string DataDir { get; }
     public string SavePath => Path.Combine(DataDir, "ravelmoor_Save1.dat");
 
-    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
+    public GameController Controller => GameController.Of(World) ?? throw new InvalidOperationException("no controller");
     public SceneObject Player => World.FindWithTag("player") ?? throw new InvalidOperationException("no player");
     public Player_Script Soldier => Player.GetComponent<Player_Script>()!;
     public SceneObject ResultScreen => Controller.gameOver!;

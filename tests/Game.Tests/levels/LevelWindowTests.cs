@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The training yard in the game's real window (under a virtual X server in CI): what the player sees.</summary>
+[Collection(GameWindows.Name)]
 public class LevelWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 150;

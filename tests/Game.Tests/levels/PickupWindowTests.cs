@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The market in the game's real window: the pick-ups as the player sees them at the start.</summary>
+[Collection(GameWindows.Name)]
 public class PickupWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 40;

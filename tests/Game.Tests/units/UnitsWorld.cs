@@ -47,7 +47,7 @@ internal sealed class UnitsWorld : IDisposable
     public World World { get; }
     public string DataDir { get; }
 
-    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
+    public GameController Controller => GameController.Of(World) ?? throw new InvalidOperationException("no controller");
 
     public int Gold => Controller.playerData?.money ?? 0;
 
