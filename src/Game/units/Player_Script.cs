@@ -207,13 +207,16 @@ public class Player_Script : AI_Behavior
         var cause = TouchCause(other.Name);
         // The toucher goes without paying: it did not die.
         World.Destroy(other);
-        // Show what happened before play freezes: the soldier flashes and falls (both run on real time).
+        // The soldier flashes and falls over the frozen game (both run on real time); the fall holds the defeat panel
+        // back for a moment, so that it is seen.
         GetComponent<HitFlash>()?.Flash();
-        GetComponent<SoldierFall>()?.Fall();
         var controller = World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>();
-        if (controller is null) return;
-        controller.lossCause = cause;
-        controller.gameOver_method();
+        if (controller is not null)
+        {
+            controller.lossCause = cause;
+            controller.gameOver_method();
+        }
+        GetComponent<SoldierFall>()?.Fall();
     }
 
     /// <summary>"A raider reached your soldier" for an object named "Raider" (a copy's "(2)" and the like dropped).</summary>

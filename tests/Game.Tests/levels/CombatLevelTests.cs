@@ -99,14 +99,20 @@ public class CombatLevelTests
         using var run = new LevelRun("level5");
         run.Soldier.fireBurst = 0;
         run.Player.Transform.Position = new Vector3(8, 0, 3); // within the first raiders' sight
-        run.Release(12f);
+        var fall = run.Player.GetComponent<SoldierFall>()!;
+        for (int i = 0; i < 60 * 12 && !run.Controller.Lost; i++) run.Step();
 
+        // The panel waits while the soldier falls (real time: the game is frozen), with no controls over the fall.
         Assert.True(run.Controller.Lost);
+        Assert.True(fall.Fallen);
+        Assert.False(run.ResultScreen.ActiveSelf);
+        run.Step();
+        Assert.False(run.Find("HUD/Controls").ActiveSelf);
+        run.Step(50);
+        Assert.True(run.ResultScreen.ActiveSelf);
+        Assert.Equal(0f, run.World.TimeScale);
         Assert.Equal("A raider reached your soldier", run.TextAt("ResultScreen/GameOverButton/Cause"));
         Assert.True(run.Find("ResultScreen/GameOverButton").ActiveSelf);
-        var fall = run.Player.GetComponent<SoldierFall>()!;
-        Assert.True(fall.Fallen);
-        run.Step(40); // the fall runs on real time while the game stands frozen
         Assert.Equal(1f, fall.Progress);
         var upright = Vector3.Transform(Vector3.UnitY, run.Player.Transform.Rotation).Y;
         Assert.True(upright < 0.3f, $"the soldier still stands (up axis {upright:F2})");

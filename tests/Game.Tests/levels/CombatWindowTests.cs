@@ -59,6 +59,7 @@ public class CombatWindowTests(ITestOutputHelper output)
         });
         try
         {
+            output.WriteLine($"lost at frame {lostAt}");
             Assert.True(lostAt is > 0 and < 200, $"the level was not lost in time (frame {lostAt})");
             Assert.Equal("A raider reached your soldier", run.TextAt("ResultScreen/GameOverButton/Cause"));
             // The panel's headline in red and the cause under the figures in a light red, at 1280x720 reference size.
