@@ -143,6 +143,7 @@ public class AI_Behavior : Component
         {
             targetUnit.takeDamage(damage);
             anim.Live()?.Play(attack);
+            GetComponent<StrikeTracer>()?.Struck(target!);
         }
     }
 

@@ -60,18 +60,20 @@ public class CombatLevelTests
         var bar = run.World.FindComponents<HitPointBar>().Single();
         var danger = run.World.FindComponents<DangerSignal>().Single();
         float dangerSeen = 0f;
-        bool flashed = false;
+        bool flashed = false, arrows = false;
         var flash = run.Player.GetComponent<HitFlash>()!;
         for (int i = 0; i < 60 * 30 && run.Soldier.hitPoints > 0; i++)
         {
             run.Step();
             dangerSeen = Math.Max(dangerSeen, danger.Level);
             flashed |= flash.Flashing;
+            arrows |= run.World.FindComponents<TracerFlight>().Count > 0;
             Assert.False(run.Controller.Lost, "a striker touched the soldier while it could still be struck");
         }
 
         Assert.Equal(0, run.Soldier.hitPoints);
         Assert.True(flashed, "no hit reaction on the soldier");
+        Assert.True(arrows, "no archer's arrow was seen flying");
         Assert.True(dangerSeen > 0.5f, $"no danger signal (at most {dangerSeen})");
         Assert.Equal("0 / 20", run.TextAt("HUD/HitPoints/Value"));
         Assert.Equal(0f, run.Find("HUD/HitPoints/Fill").GetComponent<Engine.Ui.Image>()!.size.X);
