@@ -27,8 +27,8 @@ internal static class WindowLevelsBench
         var figures = new List<string>();
         foreach (var level in NumberedLevels())
         {
-            var (median, p95, counted, ended) = Measure(level);
-            Console.WriteLine(string.Create(inv, $"{level}: median {median:F2} ms, p95 {p95:F2} ms over {counted} frames of play{ended}"));
+            var (median, p95, drawMedian, counted, ended) = Measure(level);
+            Console.WriteLine(string.Create(inv, $"{level}: median {median:F2} ms, p95 {p95:F2} ms (drawing: median {drawMedian:F2} ms) over {counted} frames of play{ended}"));
             figures.Add(string.Create(inv, $"{level}_median_ms={median:F2} {level}_p95_ms={p95:F2}"));
         }
         Console.WriteLine("window-levels: " + string.Join(' ', figures));
@@ -52,7 +52,7 @@ internal static class WindowLevelsBench
     private static bool IsNumbered(string name) =>
         name.StartsWith("level", StringComparison.Ordinal) && name.Length > 5 && name[5..].All(char.IsAsciiDigit);
 
-    private static (double Median, double P95, int Counted, string Ended) Measure(string level)
+    private static (double Median, double P95, double DrawMedian, int Counted, string Ended) Measure(string level)
     {
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try
@@ -61,6 +61,7 @@ internal static class WindowLevelsBench
             world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
             world.LoadSceneNow(level);
             var times = new List<double>();
+            var draws = new List<double>();
             string ended = "";
             DesktopHost.Run(world, new DesktopOptions
             {
@@ -76,12 +77,15 @@ internal static class WindowLevelsBench
                         if (ended.Length == 0) ended = string.Create(CultureInfo.InvariantCulture, $" (play ended at frame {f.Number})");
                         return;
                     }
-                    if (f.Number > Warmup) times.Add(f.FrameMilliseconds);
+                    if (f.Number <= Warmup) return;
+                    times.Add(f.FrameMilliseconds);
+                    draws.Add(f.DrawMilliseconds);
                 },
             });
             times.Sort();
-            if (times.Count == 0) return (0, 0, 0, ended);
-            return (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))], times.Count, ended);
+            draws.Sort();
+            if (times.Count == 0) return (0, 0, 0, 0, ended);
+            return (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))], draws[draws.Count / 2], times.Count, ended);
         }
         finally
         {
