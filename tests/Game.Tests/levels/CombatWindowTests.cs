@@ -62,9 +62,9 @@ public class CombatWindowTests(ITestOutputHelper output)
             output.WriteLine($"lost at frame {lostAt}");
             Assert.True(lostAt is > 0 and < 200, $"the level was not lost in time (frame {lostAt})");
             Assert.Equal("A raider reached your soldier", run.TextAt("ResultScreen/GameOverButton/Cause"));
-            // The panel's headline in red and the cause under the figures in a light red, at 1280x720 reference size.
-            Assert.True(Count(image, new Vector2(640, 210), 60, IsRedText) > 100, "no headline");
-            Assert.True(Count(image, new Vector2(640, 474), 120, IsCauseText) > 200, "no cause under the figures");
+            // The panel's headline in red and the cause under it in a light red, at 1280x720 reference size.
+            Assert.True(Count(image, new Vector2(640, 190), 60, IsRedText) > 100, "no headline");
+            Assert.True(Count(image, new Vector2(640, 224), 120, IsCauseText) > 200, "no cause under the headline");
         }
         finally
         {
