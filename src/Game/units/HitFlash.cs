@@ -39,21 +39,23 @@ public class HitFlash : Component
     {
         var unit = _unit.Live();
         if (unit is null) return;
-        if (unit.hitPoints < _lastHitPoints) Hit();
+        if (unit.hitPoints < _lastHitPoints) Flash();
         _lastHitPoints = unit.hitPoints;
         if (Flashing && World.UnscaledTime >= _flashEnds) Restore();
     }
 
     protected override void OnDisabled() => Restore();
 
-    private void Hit()
+    /// <summary>Flashes now (a hit that lowers no hit points, such as the losing touch): sparks, the hit's sound and,
+    /// unless the settings ask for reduced motion, the bright flash.</summary>
+    public void Flash()
     {
         sparks.Live()?.Play();
         GameSounds.Play(World, GameSounds.Hit, 0.8f);
-        if (!SettingsStore.Of(World).ReducedMotion) Flash();
+        if (!SettingsStore.Of(World).ReducedMotion) Light();
     }
 
-    private void Flash()
+    private void Light()
     {
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
