@@ -5,6 +5,8 @@ switch (args.FirstOrDefault())
 {
     case "web":
         return await WebService.RunAsync(args[1..]);
+    case "node":
+        return await Ravelmoor.Server.Matchmaking.NodeCommand.RunAsync(args[1..]);
     case "rooms":
         return RoomServiceCommand.Run(args[1..]);
     default:

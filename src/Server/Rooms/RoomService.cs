@@ -10,9 +10,6 @@ public interface IRoomOutput
 
     /// <summary>Closes a peer's connection (it flooded or kept sending what cannot be read).</summary>
     void Drop(int peer, string reason);
-
-    /// <summary>The largest packet that reaches the peer in one datagram on the state channel.</summary>
-    int MaxStatePacket(int peer) => Wire.MaxPacket;
 }
 
 public sealed class RoomServiceOptions
@@ -34,6 +31,17 @@ public sealed class RoomServiceOptions
 
     /// <summary>Players connected at once; more are refused.</summary>
     public int MaxPeers { get; init; } = 8192;
+
+    /// <summary>When set, this is one node of many behind a matchmaker: a client enters only the room its ticket
+    /// names (signed with this secret, for <see cref="NodeId"/>), and the random join and room creation are refused.
+    /// Never logged.</summary>
+    public byte[]? TicketSecret { get; init; }
+
+    /// <summary>This node's name in the room directory, which tickets must carry.</summary>
+    public string NodeId { get; init; } = "";
+
+    /// <summary>The clock tickets are checked against (unix milliseconds).</summary>
+    public Func<long> UnixNowMs { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }
 
 /// <summary>
@@ -48,13 +56,15 @@ public sealed class RoomService
     /// <summary>The error code of a random join that found no open room.</summary>
     public const byte NoMatchFound = 1;
 
+    /// <summary>The error code of a ticket join that was refused (or of a join without a ticket on a node that needs one).</summary>
+    public const byte TicketRefused = 2;
+
     private readonly RoomServiceOptions _options;
     private readonly IRoomOutput _out;
     private readonly Action<string> _log;
     private readonly Dictionary<int, Member> _members = new();
     private readonly List<Room> _rooms = new();
     private readonly byte[] _scratch = new byte[Wire.MaxPacket + 64];
-    private readonly List<(int Start, int Size)> _kept = new();
     private int _roomCounter;
 
     public RoomService(RoomServiceOptions options, IRoomOutput output, Action<string> log)
@@ -115,12 +125,17 @@ public sealed class RoomService
         {
             case Msg.JoinRandom:
                 if (!r.AtEnd || m.Room is not null) return false;
+                if (_options.TicketSecret is not null) return RefuseJoin(m, "this node admits ticket holders only");
                 JoinRandom(m);
                 return true;
             case Msg.CreateRoom:
                 if (!r.Byte(out var max) || !r.AtEnd || m.Room is not null) return false;
+                if (_options.TicketSecret is not null) return RefuseJoin(m, "this node admits ticket holders only");
                 Create(m, Math.Clamp((int)max, 1, Wire.MaxPlayersPerRoom));
                 return true;
+            case Msg.JoinWithTicket:
+                if (!r.String(Wire.MaxRoomName, out var roomName) || !r.String(RoomTicket.MaxLength, out var ticket) || !r.AtEnd || m.Room is not null) return false;
+                return JoinWithTicket(m, roomName, ticket);
             case Msg.LeaveRoom:
                 if (!r.AtEnd || m.Room is null) return false;
                 Leave(m);
@@ -158,6 +173,42 @@ public sealed class RoomService
         w.String("no open room", Wire.MaxReason);
         _out.Send(m.Peer, w.Written, reliable: true);
     }
+
+    /// <summary>The room a matchmaker placed here: made on the first ticket holder's arrival, entered by the second.</summary>
+    private bool JoinWithTicket(Member m, string roomName, string ticket)
+    {
+        if (_options.TicketSecret is not { } secret) return RefuseJoin(m, "this node takes no tickets");
+        var problem = RoomTicket.Check(ticket, secret, _options.NodeId, roomName, m.Nickname, _options.UnixNowMs());
+        var room = _rooms.Find(x => x.Name == roomName);
+        if (problem is null && room is not null && room.Members.Count >= room.MaxPlayers) problem = "the room is full";
+        if (problem is not null)
+        {
+            _log($"room {roomName}: refused '{m.Nickname}': {problem}");
+            return RefuseJoin(m, problem);
+        }
+        if (room is null)
+        {
+            room = new Room(roomName, Wire.MaxPlayersPerRoom);
+            _rooms.Add(room);
+            _log($"room {roomName} opened by '{m.Nickname}'");
+        }
+        Enter(room, m);
+        return true;
+    }
+
+    /// <summary>A join refused: the client hears why; the packet still counts against it, as any refused one.</summary>
+    private bool RefuseJoin(Member m, string reason)
+    {
+        var w = new WireWriter(_scratch);
+        w.Byte((byte)Msg.JoinRandomFailed);
+        w.Byte(TicketRefused);
+        w.String(reason, Wire.MaxReason);
+        _out.Send(m.Peer, w.Written, reliable: true);
+        return false;
+    }
+
+    /// <summary>The names of the rooms open here (the node reports them to the directory).</summary>
+    public List<string> RoomNames() => _rooms.ConvertAll(x => x.Name);
 
     private void Create(Member m, int maxPlayers)
     {
@@ -293,45 +344,27 @@ public sealed class RoomService
         if (room is null) return false;
         var r = new WireReader(packet[1..]);
         if (!r.UShort(out var epoch)) return false;
-        _kept.Clear();
+        var w = new WireWriter(_scratch);
+        w.Byte((byte)Msg.StateFrom);
+        w.Byte(m.Actor);
+        w.UShort(epoch);
+        int kept = 0;
         while (!r.AtEnd)
         {
-            int start = 1 + r.Position;
-            if (!r.UShort(out var view) || !r.Byte(out var length) || length > Wire.MaxRecord || !r.Bytes(length, out _)) return false;
+            if (!r.UShort(out var view) || !r.Byte(out var length) || length > Wire.MaxRecord || !r.Bytes(length, out var record)) return false;
             byte owner = OwnerOf(room, view);
             if (owner != m.Actor && !(owner == 0 && room.Master == m.Actor)) continue;
-            _kept.Add((start, 3 + length));
+            w.UShort(view);
+            w.Byte(length);
+            w.Bytes(record);
+            kept++;
         }
         // A stream of an earlier scene is stale: the room has moved on.
-        if (epoch != room.Epoch || _kept.Count == 0) return true;
+        if (epoch != room.Epoch) return true;
+        if (kept == 0) return true;
         foreach (var o in room.Members)
-        {
-            if (o == m) continue;
-            // Records are packed whole into as few packets as the receiver's path takes.
-            int limit = Math.Clamp(_out.MaxStatePacket(o.Peer), 4 + 3 + Wire.MaxRecord, _scratch.Length);
-            int at = StateHeader(m.Actor, epoch);
-            foreach (var (start, size) in _kept)
-            {
-                if (at + size > limit)
-                {
-                    _out.Send(o.Peer, _scratch.AsSpan(0, at), reliable: false);
-                    at = StateHeader(m.Actor, epoch);
-                }
-                packet.Slice(start, size).CopyTo(_scratch.AsSpan(at));
-                at += size;
-            }
-            _out.Send(o.Peer, _scratch.AsSpan(0, at), reliable: false);
-        }
+            if (o != m) _out.Send(o.Peer, w.Written, reliable: false);
         return true;
-    }
-
-    private int StateHeader(byte actor, ushort epoch)
-    {
-        _scratch[0] = (byte)Msg.StateFrom;
-        _scratch[1] = actor;
-        _scratch[2] = (byte)epoch;
-        _scratch[3] = (byte)(epoch >> 8);
-        return 4;
     }
 
     private static bool FixedTimeEquals(string a, string b) =>
