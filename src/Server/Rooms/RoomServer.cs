@@ -32,8 +32,15 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
             // Our packets are never fragmented; a peer's fragments would only hold memory.
             MaxFragmentsCount = 2,
             DisconnectTimeout = 5000,
+            // The state stream goes out on the library's own tick (at most this late); control answers at once.
+            UpdateTime = StateFlushMs,
+            MtuDiscovery = true,
         };
     }
+
+    /// <summary>Longest wait of a relayed state packet before it is sent, in milliseconds: waking the network thread for
+    /// each of them would cost the service most of its processor time.</summary>
+    public const int StateFlushMs = 10;
 
     /// <summary>The UDP port listened on (the one chosen when started on port 0).</summary>
     public int Port => _net.LocalPort;
@@ -120,10 +127,19 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
     void IRoomOutput.Send(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
-        if (reliable) p.Send(packet, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
-        else p.Send(packet, Wire.StateChannel, DeliveryMethod.Sequenced);
-        _flush = true;
+        if (reliable)
+        {
+            p.Send(packet, Wire.ControlChannel, DeliveryMethod.ReliableOrdered);
+            _flush = true;
+        }
+        else if (packet.Length <= p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+        {
+            p.Send(packet, Wire.StateChannel, DeliveryMethod.Sequenced);
+        }
     }
+
+    int IRoomOutput.MaxStatePacket(int peer) =>
+        _peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : Wire.MaxPacket;
 
     void IRoomOutput.Drop(int peer, string reason)
     {

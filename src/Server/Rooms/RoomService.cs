@@ -10,6 +10,9 @@ public interface IRoomOutput
 
     /// <summary>Closes a peer's connection (it flooded or kept sending what cannot be read).</summary>
     void Drop(int peer, string reason);
+
+    /// <summary>The largest packet that reaches the peer in one datagram on the state channel.</summary>
+    int MaxStatePacket(int peer) => Wire.MaxPacket;
 }
 
 public sealed class RoomServiceOptions
@@ -65,6 +68,7 @@ public sealed class RoomService
     private readonly Dictionary<int, Member> _members = new();
     private readonly List<Room> _rooms = new();
     private readonly byte[] _scratch = new byte[Wire.MaxPacket + 64];
+    private readonly List<(int Start, int Size)> _kept = new();
     private int _roomCounter;
 
     public RoomService(RoomServiceOptions options, IRoomOutput output, Action<string> log)
@@ -344,27 +348,45 @@ public sealed class RoomService
         if (room is null) return false;
         var r = new WireReader(packet[1..]);
         if (!r.UShort(out var epoch)) return false;
-        var w = new WireWriter(_scratch);
-        w.Byte((byte)Msg.StateFrom);
-        w.Byte(m.Actor);
-        w.UShort(epoch);
-        int kept = 0;
+        _kept.Clear();
         while (!r.AtEnd)
         {
-            if (!r.UShort(out var view) || !r.Byte(out var length) || length > Wire.MaxRecord || !r.Bytes(length, out var record)) return false;
+            int start = 1 + r.Position;
+            if (!r.UShort(out var view) || !r.Byte(out var length) || length > Wire.MaxRecord || !r.Bytes(length, out _)) return false;
             byte owner = OwnerOf(room, view);
             if (owner != m.Actor && !(owner == 0 && room.Master == m.Actor)) continue;
-            w.UShort(view);
-            w.Byte(length);
-            w.Bytes(record);
-            kept++;
+            _kept.Add((start, 3 + length));
         }
         // A stream of an earlier scene is stale: the room has moved on.
-        if (epoch != room.Epoch) return true;
-        if (kept == 0) return true;
+        if (epoch != room.Epoch || _kept.Count == 0) return true;
         foreach (var o in room.Members)
-            if (o != m) _out.Send(o.Peer, w.Written, reliable: false);
+        {
+            if (o == m) continue;
+            // Records are packed whole into as few packets as the receiver's path takes.
+            int limit = Math.Clamp(_out.MaxStatePacket(o.Peer), 4 + 3 + Wire.MaxRecord, _scratch.Length);
+            int at = StateHeader(m.Actor, epoch);
+            foreach (var (start, size) in _kept)
+            {
+                if (at + size > limit)
+                {
+                    _out.Send(o.Peer, _scratch.AsSpan(0, at), reliable: false);
+                    at = StateHeader(m.Actor, epoch);
+                }
+                packet.Slice(start, size).CopyTo(_scratch.AsSpan(at));
+                at += size;
+            }
+            _out.Send(o.Peer, _scratch.AsSpan(0, at), reliable: false);
+        }
         return true;
+    }
+
+    private int StateHeader(byte actor, ushort epoch)
+    {
+        _scratch[0] = (byte)Msg.StateFrom;
+        _scratch[1] = actor;
+        _scratch[2] = (byte)epoch;
+        _scratch[3] = (byte)(epoch >> 8);
+        return 4;
     }
 
     private static bool FixedTimeEquals(string a, string b) =>

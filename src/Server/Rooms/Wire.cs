@@ -14,8 +14,9 @@ public static class Wire
     /// <summary>Bumped on any change of the format; a client of another protocol is refused at connection.</summary>
     public const byte ProtocolVersion = 1;
 
-    /// <summary>Largest packet either side sends or accepts; one UDP datagram on every link, so never fragmented.</summary>
-    public const int MaxPacket = 1100;
+    /// <summary>Largest packet either side sends or accepts: with the transport's and UDP's headers it stays within
+    /// the smallest MTU of IPv6 (1280), so it is never fragmented; it holds the 30 units of a busy room in one send.</summary>
+    public const int MaxPacket = 1200;
 
     public const int MaxKey = 64;
     public const int MaxGameVersion = 16;

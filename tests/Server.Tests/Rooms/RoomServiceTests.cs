@@ -12,6 +12,9 @@ public class RoomServiceTests
     {
         public readonly Dictionary<int, List<byte[]>> Sent = new();
         public readonly List<(int Peer, string Reason)> Dropped = new();
+        public int StateLimit = Ravelmoor.Rooms.Wire.MaxPacket;
+
+        public int MaxStatePacket(int peer) => StateLimit;
 
         public void Send(int peer, ReadOnlySpan<byte> packet, bool reliable)
         {
@@ -169,6 +172,21 @@ public class RoomServiceTests
 
         Send(2, (byte)Msg.LoadScene, 4, 0); // only the master loads for the room
         Assert.Empty(_wire.Of(1, Msg.SceneLoad));
+    }
+
+    [Fact]
+    public void A_relayed_stream_is_split_into_whole_records_to_fit_the_receivers_path()
+    {
+        Enter(1);
+        Enter(2);
+        _wire.Clear();
+        _wire.StateLimit = 4 + 3 * (3 + 60); // the relay header and three records of 60 bytes
+        var records = Enumerable.Range(10, 5).Select(v => ((ushort)v, new byte[60])).ToArray();
+        Send(1, State(0, records));
+
+        var packets = _wire.Of(2, Msg.StateFrom);
+        Assert.Equal([193, 130], packets.Select(p => p.Length));
+        Assert.Equal([10, 11, 12, 13, 14], packets.SelectMany(p => Enumerable.Range(0, (p.Length - 4) / 63).Select(i => (int)p[4 + i * 63])));
     }
 
     public static TheoryData<byte[]> Malformed => new()
