@@ -44,8 +44,9 @@ public sealed class MatchClient : INetEventListener, IDisposable
     /// <summary>Done when the node's connection is lost.</summary>
     public Task Down => _down.Task;
 
-    /// <summary>When this player asked and when its room held two (stopwatch ticks).</summary>
+    /// <summary>When this player asked, when the node let it in and when its room held two (stopwatch ticks).</summary>
     public long AskedAt { get; private set; }
+    public long JoinedAt { get; private set; }
     public long PairedAt { get; private set; }
 
     public string? Refused => _refused;
@@ -92,6 +93,7 @@ public sealed class MatchClient : INetEventListener, IDisposable
             case Msg.Joined:
                 if (!r.String(Wire.MaxRoomName, out var room) || !r.Byte(out _) || !r.Byte(out _) || !r.Byte(out _) || !r.UShort(out _) || !r.Short(out _)
                     || !r.Byte(out var members)) return;
+                JoinedAt = Stopwatch.GetTimestamp();
                 if (members >= 2) Pair();
                 _joined.TrySetResult(room);
                 break;
