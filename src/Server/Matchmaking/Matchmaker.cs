@@ -136,8 +136,12 @@ public sealed partial class Matchmaker : IHostedService, IAsyncDisposable
         if (_sweeper is not null) await _sweeper.ConfigureAwait(false);
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        // The host may dispose it both as a service and as a hosted service.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stop.CancelAsync().ConfigureAwait(false);
         if (_sweeper is not null) await _sweeper.ConfigureAwait(false);
         await _directory.DisposeAsync().ConfigureAwait(false);
