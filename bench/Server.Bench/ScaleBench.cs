@@ -36,15 +36,17 @@ public static class ScaleBench
 
             await Run(http, services, "w", 64, concurrent, cancel.Token); // warm-up: connections, JIT, pools
             var clock = Stopwatch.StartNew();
-            var joins = await Run(http, services, "p", players, concurrent, cancel.Token);
+            var (ask, joins) = await Run(http, services, "p", players, concurrent, cancel.Token);
             double seconds = clock.Elapsed.TotalSeconds;
             joins.Sort();
+            ask.Sort();
             double p50 = joins[joins.Count / 2], p99 = joins[(int)(joins.Count * 0.99)];
+            double ask50 = ask[ask.Count / 2], ask99 = ask[(int)(ask.Count * 0.99)];
             double matches = players / 2 / seconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{players} players ({concurrent} at a time) matched in pairs in {seconds:F2} s: {matches:F0} matches/s; request to joined p50 {p50:F1} ms, p99 {p99:F1} ms"));
+                $"{players} players ({concurrent} at a time) matched in pairs in {seconds:F2} s: {matches:F0} matches/s; request to joined p50 {p50:F1} ms, p99 {p99:F1} ms (of which the service's answer p50 {ask50:F1} ms, p99 {ask99:F1} ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"scale: matches_per_s={matches:F0} join_p50_ms={p50:F1} join_p99_ms={p99:F1} players={players} concurrent={concurrent} services=2 nodes=3"));
+                $"scale: matches_per_s={matches:F0} join_p50_ms={p50:F1} join_p99_ms={p99:F1} answer_p50_ms={ask50:F1} answer_p99_ms={ask99:F1} players={players} concurrent={concurrent} services=2 nodes=3"));
             return 0;
         }
         finally
@@ -55,10 +57,11 @@ public static class ScaleBench
     }
 
     /// <summary>Plays <paramref name="players"/> through matchmaking, <paramref name="concurrent"/> at a time; each is
-    /// let go once its room holds two. Returns each player's request-to-joined time in milliseconds.</summary>
-    private static async Task<List<double>> Run(HttpClient http, Uri[] services, string prefix, int players, int concurrent, CancellationToken cancel)
+    /// let go once its room holds two. Returns each player's request-to-answer and request-to-joined times in milliseconds.</summary>
+    private static async Task<(List<double> Answers, List<double> Joins)> Run(HttpClient http, Uri[] services, string prefix, int players, int concurrent, CancellationToken cancel)
     {
         var joins = new List<double>(players);
+        var answers = new List<double>(players);
         var turn = new SemaphoreSlim(concurrent);
         var waiting = new List<Task>();
         for (int i = 0; i < players; i++)
@@ -71,7 +74,11 @@ public static class ScaleBench
                 try
                 {
                     await client.MatchAsync(http, service, cancel);
-                    lock (joins) joins.Add(Stopwatch.GetElapsedTime(client.AskedAt, client.JoinedAt).TotalMilliseconds);
+                    lock (joins)
+                    {
+                        joins.Add(Stopwatch.GetElapsedTime(client.AskedAt, client.JoinedAt).TotalMilliseconds);
+                        answers.Add(Stopwatch.GetElapsedTime(client.AskedAt, client.AnsweredAt).TotalMilliseconds);
+                    }
                     await client.Paired.WaitAsync(cancel);
                 }
                 finally
@@ -82,6 +89,6 @@ public static class ScaleBench
             }, cancel));
         }
         await Task.WhenAll(waiting);
-        return joins;
+        return (answers, joins);
     }
 }

@@ -37,10 +37,8 @@ public sealed partial class Matchmaker : IHostedService, IAsyncDisposable
 
     public IRoomDirectory Directory => _directory;
 
-    internal void Map(IEndpointRouteBuilder e, Func<HttpContext, int?> refusal)
-    {
+    internal IEndpointConventionBuilder Map(IEndpointRouteBuilder e, Func<HttpContext, int?> refusal) =>
         e.MapPost("/api/match", ctx => Match(ctx, refusal));
-    }
 
     private async Task Match(HttpContext ctx, Func<HttpContext, int?> refusal)
     {

@@ -96,7 +96,8 @@ public sealed partial class WebService
         e.MapGet("/leaderboard", Page);
         e.MapGet("/health", Health);
         var matchmaker = e.ServiceProvider.GetService<Matchmaking.Matchmaker>();
-        matchmaker?.Map(e, ctx => Refusal(ctx, WriteCodeHeader, _writeCode));
+        // A match reserves a place on a node: it is limited per client like a post.
+        matchmaker?.Map(e, ctx => Refusal(ctx, WriteCodeHeader, _writeCode)).RequireRateLimiting(PostPolicy);
     }
 
     /// <summary>{"status", "database", "nodes", "rooms"}: 200 when the store (and the room directory) answer, else 503.</summary>

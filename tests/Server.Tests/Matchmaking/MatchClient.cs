@@ -46,6 +46,7 @@ public sealed class MatchClient : INetEventListener, IDisposable
 
     /// <summary>When this player asked, when the node let it in and when its room held two (stopwatch ticks).</summary>
     public long AskedAt { get; private set; }
+    public long AnsweredAt { get; private set; }
     public long JoinedAt { get; private set; }
     public long PairedAt { get; private set; }
 
@@ -68,6 +69,7 @@ public sealed class MatchClient : INetEventListener, IDisposable
     {
         AskedAt = Stopwatch.GetTimestamp();
         _answer = await AskAsync(http, service, Name, cancel).ConfigureAwait(false);
+        AnsweredAt = Stopwatch.GetTimestamp();
         var at = IPEndPoint.Parse(_answer.Address);
         _net.Connect(at, new Hello(Wire.ProtocolVersion, ServerProcess.Key, "1", Name).Encode());
         await _joined.Task.WaitAsync(cancel).ConfigureAwait(false);
