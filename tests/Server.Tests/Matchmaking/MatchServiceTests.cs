@@ -9,7 +9,15 @@ using Ravelmoor.Server.Web;
 
 namespace Ravelmoor.Server.Tests.Matchmaking;
 
+/// <summary>The service's counters are one meter per process: the tests that count them run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MetricsCollection
+{
+    public const string Name = "metrics";
+}
+
 /// <summary>The embedded set-up: one service on SQLite with matchmaking on, its answers, health and counters.</summary>
+[Collection(MetricsCollection.Name)]
 public sealed class MatchServiceTests : IAsyncLifetime, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ravelmoor-match-" + Guid.NewGuid().ToString("N"));
