@@ -13,6 +13,8 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? Services { get; private set; }
+    public bool NoAnalytics { get; private set; }
 
     public const string Usage = """
         Usage: Ravelmoor [options]
@@ -25,6 +27,9 @@ internal sealed class LaunchOptions
           --data-dir DIR      keep saves and the log in DIR (default: $RAVELMOOR_DATA_DIR,
                               else $XDG_DATA_HOME/Ravelmoor, else ~/.local/share/Ravelmoor)
           --seed N            seed the game's random numbers (repeatable runs)
+          --services URL      use the leaderboard and analytics service at URL (default: $RAVELMOOR_SERVICES,
+                              else one started inside the game on loopback, with SQLite in the data directory)
+          --no-analytics      keep analytics events in the local file only, send none
           --help              show this text
         """;
 
@@ -45,6 +50,11 @@ internal sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--no-redirect": o.NoRedirect = true; break;
+                case "--no-analytics": o.NoAnalytics = true; break;
+                case "--services":
+                    o.Services = Value();
+                    if (o.Services is null || !ServicesSetup.IsServiceAddress(o.Services)) { error = "--services needs an http or https address"; return null; }
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     var f = Value();

@@ -26,6 +26,7 @@ if (!options.Headless && !DesktopHost.DisplayAvailable(out var why))
 
 using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), options.DataDir, options.Seed);
 if (options.NoRedirect) world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
+await using var services = ServicesSetup.Configure(world, options.Services, analytics: !options.NoAnalytics);
 
 var first = options.Scene ?? GameBoot.FirstScene(world);
 if (first is null)

@@ -7,16 +7,17 @@ using UiImage = Ravelmoor.Engine.Ui.Image;
 
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
-/// <summary>The game's fonts: a regular and a bold face, covering the Latin scripts.</summary>
+/// <summary>The game's fonts: a regular and a bold face, covering the Latin scripts, and a monospaced face for columns.</summary>
 internal sealed class FontSet : IDisposable
 {
     public const string RegularPath = "fonts/DejaVuSans.ttf";
     public const string BoldPath = "fonts/DejaVuSans-Bold.ttf";
+    public const string MonoPath = "fonts/DejaVuSansMono.ttf";
 
     // Glyphs are rasterised once at this size and scaled; mipmaps keep small text smooth.
     private const int AtlasSize = 48;
 
-    private readonly bool _ownRegular, _ownBold;
+    private readonly bool _ownRegular, _ownBold, _ownMono;
 
     public FontSet(World world)
     {
@@ -24,10 +25,12 @@ internal sealed class FontSet : IDisposable
         (Regular, _ownRegular) = Load(world, RegularPath, codepoints);
         (Bold, _ownBold) = Load(world, BoldPath, codepoints);
         if (!_ownBold && _ownRegular) Bold = Regular;
+        (Mono, _ownMono) = Load(world, MonoPath, codepoints);
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
+    public Font Mono { get; }
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A and -B, Latin Extended Additional, common punctuation and signs.</summary>
     internal static int[] Codepoints()
@@ -66,10 +69,14 @@ internal sealed class FontSet : IDisposable
     public float Measure(string text, bool bold, float fontSize) =>
         text.Length == 0 ? 0f : Raylib.MeasureTextEx(For(bold), text, fontSize, 0f).X;
 
+    public float MeasureMono(string text, float fontSize) =>
+        text.Length == 0 ? 0f : Raylib.MeasureTextEx(Mono, text, fontSize, 0f).X;
+
     public void Dispose()
     {
         if (_ownRegular) Raylib.UnloadFont(Regular);
         if (_ownBold) Raylib.UnloadFont(Bold);
+        if (_ownMono) Raylib.UnloadFont(Mono);
     }
 }
 
@@ -80,6 +87,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly TextLayout.Measure _measure;
+    private readonly TextLayout.Measure _measureMono;
     private float _scale = 1f;
 
     public UiRenderer(World world)
@@ -87,6 +95,7 @@ internal sealed class UiRenderer : IDisposable
         _world = world;
         _fonts = new FontSet(world);
         _measure = (text, bold, size) => _fonts.Measure(text, bold, size);
+        _measureMono = (text, _, size) => _fonts.MeasureMono(text, size);
     }
 
     public FontSet Fonts => _fonts;
@@ -111,6 +120,7 @@ internal sealed class UiRenderer : IDisposable
                 _world.Log.Exception(ex, $"drawing {e.GetType().Name} '{e.Name}'");
             }
         }
+        if (ui.AnyCovering) return;
         foreach (var m in ui.Markers) DrawMarker(m, view);
         if (ui.FocusedElement is { } focused && focused.IsActiveAndEnabled) DrawFocus(focused.ReferenceRect);
     }
@@ -137,22 +147,22 @@ internal sealed class UiRenderer : IDisposable
             case Button b: DrawButton(b, rect); break;
             case InputField f: DrawField(f, rect); break;
             case Joystick j: DrawJoystick(j); break;
-            case Label l: DrawText(l.Runs(), rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap); break;
+            case Label l: DrawText(l.Runs(), rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap, l.monospace); break;
             case UiImage i: DrawImage(i.texture?.FilePath, rect, i.color, i.preserveAspect); break;
             case Engine.Rendering.ModelView v: DrawView(v, rect); break;
         }
     }
 
-    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap)
+    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap, bool mono = false)
     {
-        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, _measure);
+        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure);
         float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
         foreach (var p in placed)
         {
             var text = p.Text.TrimEnd(' ');
             if (text.Length == 0) continue;
             var pos = Screen(p.Position + new Vector2(0, lineGap));
-            Raylib.DrawTextEx(_fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
+            Raylib.DrawTextEx(mono ? _fonts.Mono : _fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
         }
     }
 
