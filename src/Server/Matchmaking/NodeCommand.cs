@@ -46,8 +46,12 @@ public static class NodeCommand
         var settings = new Web.WebServiceSettings { Postgres = string.IsNullOrWhiteSpace(c["Postgres"]) ? null : c["Postgres"], DataDirectory = c["DataDirectory"] ?? ".", Match = match };
         await using var directory = settings.CreateDirectory();
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        void Stop()
+        {
+            try { stop.Cancel(); } catch (ObjectDisposedException) { } // already on the way out
+        }
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Stop(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         try
         {
             await directory.InitializeAsync(stop.Token).ConfigureAwait(false);
