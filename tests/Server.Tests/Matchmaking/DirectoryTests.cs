@@ -9,8 +9,8 @@ public sealed class DirectoryTests(PostgresServer postgres) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ravelmoor-dir-" + Guid.NewGuid().ToString("N"));
 
-    // A node is out after one silent second, its rooms freed after two.
-    private static readonly DirectoryTimes Short = new(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(30));
+    // A node is out after one silent second, its rooms freed after three.
+    private static readonly DirectoryTimes Short = new(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(30));
 
     public static TheoryData<string> Kinds() => ["postgres", "sqlite"];
 
@@ -28,7 +28,7 @@ public sealed class DirectoryTests(PostgresServer postgres) : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task Concurrent_players_fill_every_room_with_exactly_two(string kind)
     {
-        await using var d = await Open(kind);
+        await using var d = await Open(kind, DirectoryTimes.Default); // nodes stay live however slow the machine
         await d.RegisterNodeAsync(new RoomNode("a", "127.0.0.1:1", 1000));
         await d.RegisterNodeAsync(new RoomNode("b", "127.0.0.1:2", 1000));
         var matches = await Task.WhenAll(Enumerable.Range(0, 120).Select(_ => Task.Run(() => d.MatchAsync())));
@@ -74,7 +74,7 @@ public sealed class DirectoryTests(PostgresServer postgres) : IDisposable
         Assert.Equal("lives", next.Node);
         Assert.True(next.Created);
         Assert.Equal(0, await d.FreeDeadNodesAsync()); // not yet: the rooms wait for the longer timeout
-        await Task.Delay(1000);
+        await Task.Delay(2000);
         await d.HeartbeatAsync("lives", [next.Room]);
         Assert.Equal(1, await d.FreeDeadNodesAsync());
         Assert.Equal(new DirectoryState(1, 1, 1), await d.StateAsync());

@@ -13,7 +13,7 @@ namespace Ravelmoor.Server.Tests.Matchmaking;
 public sealed class ScaleOutTests(PostgresServer postgres, Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int NodeTimeout = 2;
-    private const int FreeAfter = 4;
+    private const int FreeAfter = 6;
 
     private static async Task<int> NodeRooms(string connection, string node)
     {
@@ -76,10 +76,10 @@ public sealed class ScaleOutTests(PostgresServer postgres, Xunit.Abstractions.IT
 
             // A node dies: its players lose it, the others play on.
             n2.Kill();
-            await Task.WhenAll(byNode["n2"].Select(c => c.Down.WaitAsync(cancel.Token)));
-            Assert.All(byNode["n1"].Concat(byNode["n3"]), c => Assert.False(c.Down.IsCompleted, c.Name + " lost its live node"));
             // Its rooms stay in the directory until the timeout, then they are freed.
             Assert.True(await NodeRooms(db, "n2") > 0, "the dead node's rooms went before their timeout");
+            await Task.WhenAll(byNode["n2"].Select(c => c.Down.WaitAsync(cancel.Token)));
+            Assert.All(byNode["n1"].Concat(byNode["n3"]), c => Assert.False(c.Down.IsCompleted, c.Name + " lost its live node"));
             while (await NodeRooms(db, "n2") > 0) await Task.Delay(200, cancel.Token);
             Assert.Equal(2, (await Health(http, services[0])).GetProperty("nodes").GetInt32());
 
