@@ -20,14 +20,16 @@ public sealed class GameServices : IWorldModule, IDisposable
     private IAdvertising _advertising;
     private ILocalNotifications? _notifications;
     private readonly World _world;
+    private MultiplayerClient? _online;
+    private OnlineSettings? _onlineSettings;
     private IBrowser _browser;
 
     private GameServices(World world)
     {
+        _world = world;
         _analytics = new LocalAnalytics(world.DataDirectory, world.Log);
         _leaderboard = new LocalLeaderboard(world.MainLoop);
         _advertising = new LocalAdvertising(world);
-        _world = world;
         _browser = new SystemBrowser(world.Log);
         ScenesLoaded = world.ActiveScene.BuildIndex >= 0 ? 1 : 0;
     }
@@ -69,6 +71,38 @@ public sealed class GameServices : IWorldModule, IDisposable
         set => _notifications = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>How the multiplayer client reaches the room service; read from the shipped settings on first use.
+    /// Set it (the command line's --server) before the client is first used.</summary>
+    public OnlineSettings OnlineSettings
+    {
+        get => _onlineSettings ??= OnlineSettings.Load(_world.Assets.Source);
+        set => _onlineSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The multiplayer service client, made on first use (it opens no socket until it connects). From then on it also
+    /// answers <see cref="Multiplayer"/>, unless a test has put a stand-in there.
+    /// </summary>
+    public MultiplayerClient Online
+    {
+        get
+        {
+            if (_online is null)
+            {
+                _online = new MultiplayerClient(_world, OnlineSettings);
+                _world.AddModule(_online);
+                if (_multiplayer == OfflineMultiplayer.Instance) _multiplayer = _online;
+            }
+            return _online;
+        }
+        set
+        {
+            _online = value ?? throw new ArgumentNullException(nameof(value));
+            if (_world.GetModule<MultiplayerClient>() != value) _world.AddModule(value);
+            _multiplayer = value;
+        }
+    }
+
     /// <summary>Opens web addresses (the privacy policy); tests put a recording one here.</summary>
     public IBrowser Browser
     {
@@ -94,10 +128,12 @@ public sealed class GameServices : IWorldModule, IDisposable
 
     void IWorldModule.SceneLoaded() => ScenesLoaded++;
 
-    /// <summary>With the world: stops the clients' background work (queued analytics stay queued for the next start).</summary>
+    /// <summary>With the world: stops the clients' background work (queued analytics stay queued for the next start)
+    /// and the online client says goodbye to the room service.</summary>
     public void Dispose()
     {
         (_analytics as IDisposable)?.Dispose();
+        _online?.Dispose();
     }
 
     // Answers of the local providers fall due on the main loop, in real time (adverts run while the game is paused).
