@@ -29,9 +29,13 @@ public interface IRoomDirectory : IAsyncDisposable
     /// <summary>A node comes up (again): its row is written and its heartbeat set.</summary>
     Task RegisterNodeAsync(RoomNode node, CancellationToken cancel = default);
 
-    /// <summary>A node's heartbeat. Its rooms that are not among <paramref name="liveRooms"/> and older than the
-    /// reservation (their tickets have run out unused, or everyone left) are closed.</summary>
-    Task HeartbeatAsync(string nodeId, IReadOnlyCollection<string> liveRooms, CancellationToken cancel = default);
+    /// <summary>
+    /// A node's heartbeat, with the players in each of its rooms. The node's word counts for a room once its last
+    /// place was handed out longer ago than the reservation (every ticket for it has run out): such a room that is not
+    /// among <paramref name="liveRooms"/> (everyone left, or nobody came) is closed, and one that holds fewer players
+    /// than its places taken (a player gave up before entering, or left) is open again for the places free.
+    /// </summary>
+    Task HeartbeatAsync(string nodeId, IReadOnlyDictionary<string, int> liveRooms, CancellationToken cancel = default);
 
     /// <summary>Puts one player in a room: the oldest open room of a live node, else a new room on the live node with
     /// the most space. Null when no live node has space.</summary>

@@ -71,7 +71,7 @@ public static class NodeCommand
             {
                 try
                 {
-                    await directory.HeartbeatAsync(id, server.RoomNames(), stop.Token).ConfigureAwait(false);
+                    await directory.HeartbeatAsync(id, server.RoomMembers(), stop.Token).ConfigureAwait(false);
                     if (failing) Log("the room directory answers again");
                     failing = false;
                 }

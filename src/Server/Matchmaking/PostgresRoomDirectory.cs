@@ -46,7 +46,8 @@ public sealed class PostgresRoomDirectory : IRoomDirectory
                 node_id TEXT NOT NULL,
                 players INTEGER NOT NULL,
                 max_players INTEGER NOT NULL,
-                created TIMESTAMPTZ NOT NULL DEFAULT now());
+                created TIMESTAMPTZ NOT NULL DEFAULT now(),
+                updated TIMESTAMPTZ NOT NULL DEFAULT now());
             CREATE INDEX IF NOT EXISTS rooms_open ON rooms (id) WHERE players < max_players;
             CREATE INDEX IF NOT EXISTS rooms_node ON rooms (node_id);
             """, c, tx);
@@ -67,27 +68,39 @@ public sealed class PostgresRoomDirectory : IRoomDirectory
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
-    public async Task HeartbeatAsync(string nodeId, IReadOnlyCollection<string> liveRooms, CancellationToken cancel = default)
+    public async Task HeartbeatAsync(string nodeId, IReadOnlyDictionary<string, int> liveRooms, CancellationToken cancel = default)
     {
         var live = new List<long>(liveRooms.Count);
-        foreach (var name in liveRooms)
-            if (RoomNames.TryParse(name, out var id)) live.Add(id);
+        var members = new List<int>(liveRooms.Count);
+        foreach (var (name, count) in liveRooms)
+        {
+            if (!RoomNames.TryParse(name, out var id)) continue;
+            live.Add(id);
+            members.Add(count);
+        }
         await using var batch = _source.CreateBatch();
         var beat = new NpgsqlBatchCommand("UPDATE room_nodes SET heartbeat = now() WHERE id = @id");
         beat.Parameters.AddWithValue("id", NpgsqlDbType.Text, nodeId);
-        var sweep = new NpgsqlBatchCommand("DELETE FROM rooms WHERE node_id = @id AND created < now() - @reservation AND NOT (id = ANY(@live))");
+        var sweep = new NpgsqlBatchCommand("DELETE FROM rooms WHERE node_id = @id AND updated < now() - @reservation AND NOT (id = ANY(@live))");
         sweep.Parameters.AddWithValue("id", NpgsqlDbType.Text, nodeId);
         sweep.Parameters.AddWithValue("reservation", NpgsqlDbType.Interval, _times.Reservation);
         sweep.Parameters.AddWithValue("live", NpgsqlDbType.Array | NpgsqlDbType.Bigint, live.ToArray());
+        var reopen = new NpgsqlBatchCommand("UPDATE rooms r SET players = l.members FROM unnest(@live, @members) AS l(id, members) "
+            + "WHERE r.id = l.id AND r.node_id = @id AND r.updated < now() - @reservation AND l.members < r.players");
+        reopen.Parameters.AddWithValue("id", NpgsqlDbType.Text, nodeId);
+        reopen.Parameters.AddWithValue("reservation", NpgsqlDbType.Interval, _times.Reservation);
+        reopen.Parameters.AddWithValue("live", NpgsqlDbType.Array | NpgsqlDbType.Bigint, live.ToArray());
+        reopen.Parameters.AddWithValue("members", NpgsqlDbType.Array | NpgsqlDbType.Integer, members.ToArray());
         batch.BatchCommands.Add(beat);
         batch.BatchCommands.Add(sweep);
+        batch.BatchCommands.Add(reopen);
         await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
     // The oldest open room of a live node, claimed by this transaction alone; the row a concurrent claimer holds is
     // skipped, never waited for.
     private const string Claim = """
-        UPDATE rooms SET players = players + 1
+        UPDATE rooms SET players = players + 1, updated = now()
         WHERE id = (
             SELECT r.id FROM rooms r JOIN room_nodes n ON n.id = r.node_id
             WHERE r.players < r.max_players AND n.heartbeat > now() - @timeout

@@ -98,7 +98,8 @@ public sealed class SqliteRoomDirectory : IRoomDirectory
                 node_id TEXT NOT NULL,
                 players INTEGER NOT NULL,
                 max_players INTEGER NOT NULL,
-                created INTEGER NOT NULL);
+                created INTEGER NOT NULL,
+                updated INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS rooms_node ON rooms (node_id);
             """);
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
@@ -113,26 +114,34 @@ public sealed class SqliteRoomDirectory : IRoomDirectory
         return await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }, cancel);
 
-    public Task HeartbeatAsync(string nodeId, IReadOnlyCollection<string> liveRooms, CancellationToken cancel = default) => Write(async c =>
+    public Task HeartbeatAsync(string nodeId, IReadOnlyDictionary<string, int> liveRooms, CancellationToken cancel = default) => Write(async c =>
     {
         long now = Now;
         await using (var beat = Command(c, "UPDATE room_nodes SET heartbeat = $now WHERE id = $id", ("$now", now), ("$id", nodeId)))
             await beat.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
-        var live = new HashSet<long>();
-        foreach (var name in liveRooms)
-            if (RoomNames.TryParse(name, out var id)) live.Add(id);
-        var stale = new List<long>();
-        await using (var old = Command(c, "SELECT id FROM rooms WHERE node_id = $id AND created < $before",
+        var live = new Dictionary<long, int>();
+        foreach (var (name, count) in liveRooms)
+            if (RoomNames.TryParse(name, out var id)) live[id] = count;
+        var settled = new List<(long Id, int Players)>();
+        await using (var old = Command(c, "SELECT id, players FROM rooms WHERE node_id = $id AND updated < $before",
             ("$id", nodeId), ("$before", now - (long)_times.Reservation.TotalMilliseconds)))
         await using (var r = await old.ExecuteReaderAsync(cancel).ConfigureAwait(false))
             while (await r.ReadAsync(cancel).ConfigureAwait(false))
-                if (!live.Contains(r.GetInt64(0))) stale.Add(r.GetInt64(0));
-        foreach (var id in stale)
+                settled.Add((r.GetInt64(0), r.GetInt32(1)));
+        foreach (var (id, players) in settled)
         {
-            await using var del = Command(c, "DELETE FROM rooms WHERE id = $id", ("$id", id));
-            await del.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            if (!live.TryGetValue(id, out var members))
+            {
+                await using var del = Command(c, "DELETE FROM rooms WHERE id = $id", ("$id", id));
+                await del.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            }
+            else if (members < players)
+            {
+                await using var reopen = Command(c, "UPDATE rooms SET players = $members WHERE id = $id", ("$members", members), ("$id", id));
+                await reopen.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            }
         }
-        return stale.Count;
+        return settled.Count;
     }, cancel);
 
     public Task<RoomMatch?> MatchAsync(CancellationToken cancel = default) => Write<RoomMatch?>(async c =>
@@ -149,14 +158,14 @@ public sealed class SqliteRoomDirectory : IRoomDirectory
                 long id = r.GetInt64(0);
                 var found = new RoomMatch(RoomNames.Of(id), r.GetString(1), r.GetString(2), Created: false);
                 await r.DisposeAsync().ConfigureAwait(false);
-                await using var take = Command(c, "UPDATE rooms SET players = players + 1 WHERE id = $id", ("$id", id));
+                await using var take = Command(c, "UPDATE rooms SET players = players + 1, updated = $now WHERE id = $id", ("$id", id), ("$now", Now));
                 await take.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
                 return found;
             }
         }
         await using var create = Command(c, """
-            INSERT INTO rooms (node_id, players, max_players, created)
-            SELECT id, 1, 2, $now FROM (
+            INSERT INTO rooms (node_id, players, max_players, created, updated)
+            SELECT id, 1, 2, $now, $now FROM (
                 SELECT n.id, n.capacity - (SELECT count(*) FROM rooms r WHERE r.node_id = n.id) AS free
                 FROM room_nodes n WHERE n.heartbeat > $live)
             WHERE free > 0 ORDER BY free DESC, random() LIMIT 1

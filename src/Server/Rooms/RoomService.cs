@@ -211,8 +211,8 @@ public sealed class RoomService
         return false;
     }
 
-    /// <summary>The names of the rooms open here (the node reports them to the directory).</summary>
-    public List<string> RoomNames() => _rooms.ConvertAll(x => x.Name);
+    /// <summary>The rooms open here by name, with the players in each (the node reports them to the directory).</summary>
+    public Dictionary<string, int> RoomMembers() => _rooms.ToDictionary(x => x.Name, x => x.Members.Count);
 
     private void Create(Member m, int maxPlayers)
     {

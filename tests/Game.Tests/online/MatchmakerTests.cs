@@ -65,7 +65,7 @@ public sealed class MatchmakerTests : IAsyncLifetime
         b.Connections.Battle();
         StepUntil(() => b.Client.InRoom && a.Client.CurrentRoom?.PlayerCount == 2, "the second game did not join the first", a, b);
         Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
-        Assert.Equal([a.Client.CurrentRoom.Name], node.Service.RoomNames());
+        Assert.Equal(new Dictionary<string, int> { [a.Client.CurrentRoom.Name] = 2 }, node.Service.RoomMembers());
 
         // Without the matchmaker, a game's own random join is refused by the node and ends the connection.
         using var c = new OnlineGame(node, nickname: "cid");

@@ -68,33 +68,41 @@ public sealed class DirectoryTests(PostgresServer postgres) : IDisposable
         Assert.Equal("dies", waiting.Node);
         await d.RegisterNodeAsync(new RoomNode("lives", "127.0.0.1:2", 10));
         await Task.Delay(1200);
-        await d.HeartbeatAsync("lives", []);
+        await d.HeartbeatAsync("lives", new Dictionary<string, int>());
         // Out: its open room takes no one, and no new room goes to it.
         var next = (await d.MatchAsync())!;
         Assert.Equal("lives", next.Node);
         Assert.True(next.Created);
         Assert.Equal(0, await d.FreeDeadNodesAsync()); // not yet: the rooms wait for the longer timeout
         await Task.Delay(2000);
-        await d.HeartbeatAsync("lives", [next.Room]);
+        await d.HeartbeatAsync("lives", new Dictionary<string, int> { [next.Room] = 1 });
         Assert.Equal(1, await d.FreeDeadNodesAsync());
         Assert.Equal(new DirectoryState(1, 1, 1), await d.StateAsync());
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public async Task A_heartbeat_closes_the_nodes_rooms_that_ended_or_were_never_entered(string kind)
+    public async Task A_heartbeat_settles_the_rooms_whose_tickets_have_run_out(string kind)
     {
         await using var d = await Open(kind, Short with { Reservation = TimeSpan.FromMilliseconds(300) });
         await d.RegisterNodeAsync(new RoomNode("n", "127.0.0.1:1", 10));
         var played = (await d.MatchAsync())!;
         await d.MatchAsync();
+        var halfEmpty = (await d.MatchAsync())!;
+        await d.MatchAsync();
         var unused = (await d.MatchAsync())!;
-        Assert.NotEqual(played.Room, unused.Room);
-        await d.HeartbeatAsync("n", []); // too young to close: their tickets may still be on their way
-        Assert.Equal(2, (await d.StateAsync()).OpenRooms);
+        Assert.Equal(3, new[] { played.Room, halfEmpty.Room, unused.Room }.Distinct().Count());
+        // Too young to settle: their tickets may still be on their way.
+        await d.HeartbeatAsync("n", new Dictionary<string, int>());
+        Assert.Equal(new DirectoryState(1, 3, 1), await d.StateAsync());
         await Task.Delay(500);
-        await d.HeartbeatAsync("n", [played.Room]);
-        Assert.Equal(new DirectoryState(1, 1, 0), await d.StateAsync());
+        // Two played; one player of the second pair never came; nobody came to the third.
+        await d.HeartbeatAsync("n", new Dictionary<string, int> { [played.Room] = 2, [halfEmpty.Room] = 1 });
+        Assert.Equal(new DirectoryState(1, 2, 1), await d.StateAsync());
+        // The place nobody took is handed out again, to the room whose player waits.
+        var late = (await d.MatchAsync())!;
+        Assert.Equal(halfEmpty.Room, late.Room);
+        Assert.False(late.Created);
     }
 
     public void Dispose()

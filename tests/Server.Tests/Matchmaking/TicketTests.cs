@@ -81,7 +81,7 @@ public class TicketTests
         Assert.Equal((byte)Msg.PlayerEntered, _out.Last(ann));
         int cid = Join("cid", "r7", Ticket(player: "cid"));
         Assert.Equal((byte)Msg.JoinRandomFailed, _out.Last(cid));
-        Assert.Equal(["r7"], _node.RoomNames());
+        Assert.Equal(new Dictionary<string, int> { ["r7"] = 2 }, _node.RoomMembers());
     }
 
     [Fact]
