@@ -8,9 +8,10 @@ using Ravelmoor.Game.Units;
 // Whole-game frame cost: the development field with two armies of raiders fighting each other on agents and bodies
 // (the player's unit taken out, so the level never ends). Ends with one line "level: key=value ...".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
+if (args.Length == 1 && args[0] == "window-levels") return WindowLevelsBench.Run();
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|bomb");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|bomb|window-levels");
     return 2;
 }
 
