@@ -137,6 +137,37 @@ public sealed class MatchServiceTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, gauge);
     }
 
+    [Fact]
+    public async Task Match_requests_are_limited_per_client_like_posts()
+    {
+        var dir = _dir + "-limited";
+        var settings = new WebServiceSettings
+        {
+            Url = "http://127.0.0.1:0",
+            DataDirectory = dir,
+            WriteCode = ServerProcess.WriteCode,
+            ReadCode = ServerProcess.ReadCode,
+            PostsPerMinute = 2,
+            Match = new MatchSettings { TicketSecret = ServerProcess.TicketSecret },
+        };
+        await using (var limited = await WebService.StartAsync(settings))
+        {
+            await using (var node = settings.CreateDirectory())
+                await node.RegisterNodeAsync(new RoomNode("n1", "127.0.0.1:7351", 10));
+            using var http = new HttpClient { BaseAddress = limited.Address };
+            var statuses = new List<int>();
+            for (int i = 0; i < 3; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/api/match") { Content = new StringContent("{\"name\":\"ann\"}", Encoding.UTF8, "application/json") };
+                request.Headers.Add(WebService.WriteCodeHeader, ServerProcess.WriteCode);
+                using var r = await http.SendAsync(request);
+                statuses.Add((int)r.StatusCode);
+            }
+            Assert.Equal([200, 200, 429], statuses);
+        }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
     public void Dispose()
     {
         _meters.Dispose();
