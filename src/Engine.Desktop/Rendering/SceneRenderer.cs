@@ -172,6 +172,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long DrawnTriangles { get; private set; }
 
+    /// <summary>Time spent last frame gathering renderers into draw groups, in milliseconds.</summary>
+    public double CollectMilliseconds { get; private set; }
+
     /// <summary>Renderers left out last frame because the camera could not see them.</summary>
     public int Culled { get; private set; }
 
@@ -212,7 +215,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var light = _scene.MainLight();
         var shadow = Shadows && light is not null && light.shadows && EnsureShadowMap() ? LightBox.For(light, view, ShadowHalfSize, ShadowDepth, ShadowMapSize) : (LightBox?)null;
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectGroups(view, shadow);
+        CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         if (shadow is { } box) DrawShadowMap(box);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
