@@ -257,11 +257,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(view);
         Culled = 0;
         var staged = StagedRenderers();
-        var renderers = _scene.Renderers;
+        var renderers = _scene.ActiveRenderers();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.mesh is null || !r.IsActiveAndEnabled) continue;
+            if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
             var gpu = MeshFor(r.mesh);
             if (gpu is null) continue;

@@ -89,7 +89,12 @@ public sealed class SceneObject
     }
 
     internal bool ActiveInHierarchyRaw => _activeInHierarchy;
-    internal void SetActiveInHierarchyRaw(bool v) => _activeInHierarchy = v;
+    internal void SetActiveInHierarchyRaw(bool v)
+    {
+        if (_activeInHierarchy == v) return;
+        _activeInHierarchy = v;
+        World.ActivationVersion++;
+    }
     internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
 
     public T? GetComponent<T>() where T : class
