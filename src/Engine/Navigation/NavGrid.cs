@@ -18,6 +18,9 @@ public sealed class NavSettings
     public float MaxSlopeDegrees { get; set; } = 45f;
 
     public int MaxCells { get; set; } = 1 << 20;
+
+    /// <summary>Static colliders on these layers are not ground for agents (by default the water).</summary>
+    public int ExcludedLayers { get; set; } = 1 << Layers.Water;
 }
 
 /// <summary>

@@ -66,7 +66,8 @@ public sealed class NavigationWorld : IWorldModule
     /// <summary>Bakes the grid now from the static colliders in the world.</summary>
     public void Rebake()
     {
-        _grid = NavGrid.Bake(_physics, Settings, static c => c.GetComponentInParent<NavAgent>() is null);
+        int excluded = Settings.ExcludedLayers;
+        _grid = NavGrid.Bake(_physics, Settings, c => !Layers.Contains(excluded, c.Object.Layer) && c.GetComponentInParent<NavAgent>() is null);
         _finder.Use(_grid);
         _gridStale = false;
         _gridVersion++;

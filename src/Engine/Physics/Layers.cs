@@ -8,6 +8,9 @@ public static class Layers
     /// <summary>Objects on this layer are passed over by rays cast with the default mask.</summary>
     public const int IgnoreRaycast = 2;
 
+    /// <summary>Water: solid to bodies (a soldier in the sea stays afloat) but left out of the walkable grid.</summary>
+    public const int Water = 4;
+
     public const int All = ~0;
 
     /// <summary>What rays hit unless told otherwise: every layer but <see cref="IgnoreRaycast"/>.</summary>

@@ -187,13 +187,14 @@ public class Player_Script : AI_Behavior
     {
         var v = vehicle.Live();
         if (v is null) return;
-        v.GetComponent<IVehicle>()?.seatPlayer(Object);
+        v.GetComponent<Vehicle>()?.seatPlayer(Object);
     }
 
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.Other;
-        if (other.GetComponent<IVehicle>() is not null) vehicle = other;
+        // The vehicle is remembered first: a boat is never the toucher that loses the level.
+        if (other.GetComponent<Vehicle>() is not null) vehicle = other;
         if (other.Tag != attackingTag) return;
         Log.Info("collided" + other.Name);
         // The toucher goes without paying: it did not die.

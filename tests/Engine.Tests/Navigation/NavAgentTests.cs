@@ -164,3 +164,28 @@ public class NavAgentTests
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(10, 0, -6)) < 0.3f);
     }
 }
+
+public class WaterNavigationTests
+{
+    [Fact]
+    public void Water_is_solid_but_no_ground_for_agents_so_they_stop_at_the_shore()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.StaticBox("land", new Vector3(-10, -0.5f, 0), new Vector3(20, 1, 20));      // x -20..0
+        world.StaticBox("sea", new Vector3(10, -0.52f, 0), new Vector3(20, 1, 20)).Layer = Layers.Water; // x 0..20
+        var o = world.CreateObject("soldier");
+        o.Transform.Position = new Vector3(-5, 0, 0);
+        var agent = o.AddComponent<NavAgent>();
+        world.Steps(2);
+
+        var grid = NavigationWorld.Of(world).Grid;
+        Assert.True(grid.IsWalkable(new Vector3(-5, 0, 0)));
+        Assert.False(grid.IsWalkable(new Vector3(10, 0, 0)));
+        Assert.True(world.Physics().Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit)); // still there for bodies
+        Assert.Equal("sea", hit.Object.Name);
+
+        agent.SetDestination(new Vector3(10, 0, 0));
+        world.Steps(300);
+        Assert.InRange(o.Transform.Position.X, -2f, 0f); // at the water's edge, not in it
+    }
+}

@@ -18,6 +18,7 @@ public class LevelPlayTests
     [InlineData("level0")]
     [InlineData("level1")]
     [InlineData("level2")]
+    [InlineData("level4")]
     [InlineData("Level2")]
     public void A_level_plays_30_seconds_of_game_time_with_the_stick_without_an_error(string scene)
     {

@@ -83,7 +83,7 @@ public class LevelWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Pixels within <paramref name="radius"/> of <paramref name="at"/> (a square) that pass the test.</summary>
-    private static int Count(Image image, Vector2 at, int radius, Func<float, float, float, bool> test)
+    internal static int Count(Image image, Vector2 at, int radius, Func<float, float, float, bool> test)
     {
         int n = 0;
         for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)

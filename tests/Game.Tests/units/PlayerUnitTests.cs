@@ -162,14 +162,6 @@ public class PlayerUnitTests
         Assert.NotEmpty(log.Shots);
     }
 
-    /// <summary>A vehicle that notes who asked to board.</summary>
-    private sealed class Boat : Component, IVehicle
-    {
-        public readonly List<SceneObject> Seated = new();
-
-        public void seatPlayer(SceneObject player) => Seated.Add(player);
-    }
-
     private static Rigidbody Body(SceneObject o)
     {
         o.AddComponent<BoxCollider>();
@@ -189,7 +181,8 @@ public class PlayerUnitTests
         player.hitPoints = hitPoints;
         Body(player.Object).isKinematic = true;
         var boat = w.Create("Boat", new Vector3(-3, 0, 0));
-        boat.AddComponent<Boat>();
+        boat.AddComponent<boatMovementJoyStick>();
+        var vehicle = boat.AddComponent<Vehicle>();
         Body(boat).velocity = new Vector3(10, 0, 0);
         var enemy = Enemy(w, "Brute", new Vector3(6, 0, 0), hitPoints: 1000);
         Body(enemy.Object).velocity = new Vector3(-10, 0, 0);
@@ -197,7 +190,7 @@ public class PlayerUnitTests
         int gold = w.Gold;
 
         player.interact(); // no vehicle touched yet
-        Assert.Empty(boat.GetComponent<Boat>()!.Seated);
+        Assert.Null(vehicle.player);
 
         w.RunFor(1f);
         Assert.False(enemy.Object.Exists());
@@ -209,6 +202,7 @@ public class PlayerUnitTests
 
         Assert.Same(boat, player.vehicle); // remembered from its touch; boats are not enemies
         player.interact();
-        Assert.Equal([player.Object], boat.GetComponent<Boat>()!.Seated);
+        Assert.Same(player.Object, vehicle.player);
+        Assert.True(vehicle.onDriverSeat);
     }
 }
