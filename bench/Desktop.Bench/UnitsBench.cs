@@ -15,7 +15,7 @@ internal static class UnitsBench
     {
         int units = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
         string? screenshot = args.Length > 1 ? args[1] : null;
-        const int warmup = 240, measured = 360;
+        const int warmup = 540, measured = 360;
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try
         {

@@ -70,6 +70,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
+        // The depth pass keeps the full vertex stage: a position-only one links its instance matrix to other attribute
+        // locations, and the mesh's vertex array (shared by both passes) then feeds it into the texture coordinates.
         _depthShader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.DepthFragment);
         if (!Raylib.IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
         _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depthShader, "mvp");
@@ -182,23 +184,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var gpu = MeshFor(r.mesh);
-            if (gpu is null) continue;
+            var material = r.material;
+            var color = r.DrawColor;
+            var group = GroupFor(r, material, color.A < 0.999f);
+            if (group is null) continue;
+            var gpu = group.Key.Mesh;
             var m = r.Transform.LocalToWorld;
             bool seen = frustum.MaySee(gpu, m);
             // A caster out of view can still throw its shadow into it.
             bool casts = shadow is { } box && r.castShadows && box.MayHold(gpu, m);
             if (!seen) Culled++;
             if (!seen && !casts) continue;
-            var material = r.material;
-            var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
-            var color = r.DrawColor;
-            var key = new GroupKey(gpu, texture?.Id ?? 0, material?.Emission ?? Core.Color.Black, color.A < 0.999f);
-            if (!_groups.TryGetValue(key, out var group))
-            {
-                group = new Group(key, texture ?? _white);
-                _groups[key] = group;
-            }
             if (group.Transforms.Count == 0 && group.Casters.Count == 0) _drawList.Add(group);
             m.M14 = color.R;
             m.M24 = color.G;
@@ -210,6 +206,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawnObjects++;
         }
     }
+
+    /// <summary>The draw group of a renderer: kept on the renderer while its mesh, texture, emission and see-through
+    /// state stay; null for a mesh that cannot be drawn.</summary>
+    private Group? GroupFor(MeshRenderer r, Engine.Rendering.Material? material, bool transparent)
+    {
+        var texAsset = material?.Texture;
+        var emission = material?.Emission ?? Core.Color.Black;
+        if (r.DrawSlot is Slot slot && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
+            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent)
+            return slot.Group;
+        var gpu = MeshFor(r.mesh!);
+        Group? group = null;
+        if (gpu is not null)
+        {
+            var texture = texAsset is not null ? TextureFor(texAsset) : null;
+            var key = new GroupKey(gpu, texture?.Id ?? 0, emission, transparent);
+            if (!_groups.TryGetValue(key, out group))
+            {
+                group = new Group(key, texture ?? _white);
+                _groups[key] = group;
+            }
+        }
+        r.DrawSlot = new Slot(this, r.mesh, texAsset, emission, transparent, group);
+        return group;
+    }
+
+    private sealed record Slot(SceneRenderer Owner, EngineMesh? Mesh, EngineTexture? Texture, Core.Color Emission, bool Transparent, Group? Group);
 
     private void DrawGroup(Group g)
     {
