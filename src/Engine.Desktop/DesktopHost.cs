@@ -14,6 +14,10 @@ public sealed class DesktopOptions
     /// <summary>Save the last frame (<see cref="Frames"/>, else frame 10) to this PNG file, then exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Save this frame rather than the last one, and run on to <see cref="Frames"/> (a picture of one game
+    /// while another still runs beside it).</summary>
+    public int? ScreenshotFrame { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Ravelmoor";
@@ -137,8 +141,8 @@ public static class DesktopHost
 
         public int Run(DisplayProbe display)
         {
-            _screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
-            int? lastFrame = options.ScreenshotPath is null ? options.Frames : _screenshotFrame;
+            _screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? options.Frames ?? DefaultScreenshotFrame;
+            int? lastFrame = options.ScreenshotPath is null || options.ScreenshotFrame is not null ? options.Frames : _screenshotFrame;
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;

@@ -3,6 +3,8 @@ using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
 using Ravelmoor.Game;
+using Ravelmoor.Game.Online;
+using Ravelmoor.Game.Platform;
 
 var options = LaunchOptions.Parse(args, out var error);
 if (options is null)
@@ -26,6 +28,11 @@ if (!options.Headless && !DesktopHost.DisplayAvailable(out var why))
 
 using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), options.DataDir, options.Seed);
 if (options.NoRedirect) world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
+await using var services = ServicesSetup.Configure(world, options.Services, analytics: !options.NoAnalytics);
+if (options.Server is not null) GameServices.Of(world).OnlineSettings.Server = options.Server;
+if (options.Join) world.LaunchFlags.Add(Connections.JoinFlag);
+foreach (var key in options.HeldKeys) world.Input.SetKey(key, true);
+using var report = options.StateOut is null ? null : new MatchReport(world, options.StateOut);
 
 var first = options.Scene ?? GameBoot.FirstScene(world);
 if (first is null)
@@ -50,7 +57,13 @@ catch (SceneLoadException e)
 
 if (options.Headless)
 {
-    world.Run(options.Frames!.Value, 1f / 60f);
+    // An online run keeps to the clock: the other game and the network live in real time.
+    using var pace = options.Join ? new PeriodicTimer(TimeSpan.FromSeconds(1.0 / 60.0)) : null;
+    for (int i = 0; i < options.Frames!.Value; i++)
+    {
+        world.Step(1f / 60f);
+        if (pace is not null) await pace.WaitForNextTickAsync();
+    }
     return 0;
 }
-return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+return DesktopHost.Run(world, new DesktopOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotFrame = options.ShotFrame });

@@ -60,6 +60,7 @@ public class LaunchTests
     [InlineData("--frames needs a positive whole number", "--headless", "--frames", "0")]
     [InlineData("--headless needs --frames N", "--headless")]
     [InlineData("cannot open a window: no display", "--frames", "2")]
+    [InlineData("--services needs an http or https address", "--services", "file:///etc")]
     public void Bad_command_lines_exit_with_2_and_say_why(string message, params string[] args)
     {
         var (code, _, stderr) = RunGame([.. args, "--data-dir", TempDir()]);

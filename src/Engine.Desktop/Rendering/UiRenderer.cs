@@ -7,16 +7,17 @@ using UiImage = Ravelmoor.Engine.Ui.Image;
 
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
-/// <summary>The game's fonts: a regular and a bold face, covering the Latin scripts.</summary>
+/// <summary>The game's fonts: a regular and a bold face, covering the Latin scripts, and a monospaced face for columns.</summary>
 internal sealed class FontSet : IDisposable
 {
     public const string RegularPath = "fonts/DejaVuSans.ttf";
     public const string BoldPath = "fonts/DejaVuSans-Bold.ttf";
+    public const string MonoPath = "fonts/DejaVuSansMono.ttf";
 
     // Glyphs are rasterised once at this size and scaled; mipmaps keep small text smooth.
     private const int AtlasSize = 48;
 
-    private readonly bool _ownRegular, _ownBold;
+    private readonly bool _ownRegular, _ownBold, _ownMono;
 
     public FontSet(World world)
     {
@@ -24,10 +25,12 @@ internal sealed class FontSet : IDisposable
         (Regular, _ownRegular) = Load(world, RegularPath, codepoints);
         (Bold, _ownBold) = Load(world, BoldPath, codepoints);
         if (!_ownBold && _ownRegular) Bold = Regular;
+        (Mono, _ownMono) = Load(world, MonoPath, codepoints);
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
+    public Font Mono { get; }
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A and -B, Latin Extended Additional, common punctuation and signs.</summary>
     internal static int[] Codepoints()
@@ -66,10 +69,14 @@ internal sealed class FontSet : IDisposable
     public float Measure(string text, bool bold, float fontSize) =>
         text.Length == 0 ? 0f : Raylib.MeasureTextEx(For(bold), text, fontSize, 0f).X;
 
+    public float MeasureMono(string text, float fontSize) =>
+        text.Length == 0 ? 0f : Raylib.MeasureTextEx(Mono, text, fontSize, 0f).X;
+
     public void Dispose()
     {
         if (_ownRegular) Raylib.UnloadFont(Regular);
         if (_ownBold) Raylib.UnloadFont(Bold);
+        if (_ownMono) Raylib.UnloadFont(Mono);
     }
 }
 
@@ -83,6 +90,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<UiElement, LaidText> _laid = new();
     private readonly List<UiElement> _gone = new();
     private long _drawCount;
+    private readonly TextLayout.Measure _measureMono;
     private float _scale = 1f;
 
     public UiRenderer(World world)
@@ -90,6 +98,7 @@ internal sealed class UiRenderer : IDisposable
         _world = world;
         _fonts = new FontSet(world);
         _measure = (text, bold, size) => _fonts.Measure(text, bold, size);
+        _measureMono = (text, _, size) => _fonts.MeasureMono(text, size);
     }
 
     public FontSet Fonts => _fonts;
@@ -116,6 +125,7 @@ internal sealed class UiRenderer : IDisposable
         }
         _drawCount++;
         PruneLaidOut();
+        if (ui.AnyCovering) return;
         foreach (var m in ui.Markers) DrawMarker(m, view);
         if (ui.FocusedElement is { } focused && focused.IsActiveAndEnabled) DrawFocus(focused.ReferenceRect);
     }
@@ -150,16 +160,16 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label l, UiRect rect) =>
         DrawLaidOut(LaidOut(l, l.text, l.color, l.bold, rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap,
-            static (w, _, _, _) => ((Label)w).Runs()));
+            static (w, _, _, _) => ((Label)w).Runs(), l.monospace));
 
     /// <summary>
     /// A widget's text laid out, kept from the last frame while its text, style, rect and the scale stay the same, so
     /// that a steady frame lays out nothing and makes no strings (each piece keeps its UTF-8 bytes for raylib).
     /// </summary>
     private LaidText LaidOut(UiElement owner, string text, EngineColor color, bool bold, UiRect rect, float fontSize,
-        TextAlign align, VerticalAlign valign, bool wrap, Func<UiElement, string, EngineColor, bool, IReadOnlyList<TextRun>> runs)
+        TextAlign align, VerticalAlign valign, bool wrap, Func<UiElement, string, EngineColor, bool, IReadOnlyList<TextRun>> runs, bool mono = false)
     {
-        if (_laid.TryGetValue(owner, out var laid) && laid.Matches(text, color, bold, rect, fontSize, align, valign, wrap, _scale))
+        if (_laid.TryGetValue(owner, out var laid) && laid.Mono == mono && laid.Matches(text, color, bold, rect, fontSize, align, valign, wrap, _scale))
         {
             laid.DrawnAt = _drawCount;
             return laid;
@@ -167,10 +177,11 @@ internal sealed class UiRenderer : IDisposable
         laid ??= new LaidText();
         _laid[owner] = laid;
         laid.Set(text, color, bold, rect, fontSize, align, valign, wrap, _scale);
+        laid.Mono = mono;
         laid.DrawnAt = _drawCount;
         laid.Pieces.Clear();
         float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
-        foreach (var p in TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, _measure))
+        foreach (var p in TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure))
         {
             var trimmed = p.Text.TrimEnd(' ');
             if (trimmed.Length == 0) continue;
@@ -186,7 +197,7 @@ internal sealed class UiRenderer : IDisposable
     {
         float size = laid.FontSize * _scale;
         foreach (var p in laid.Pieces)
-            fixed (byte* text = p.Utf8) Raylib.DrawTextEx(_fonts.For(p.Bold), (sbyte*)text, p.Position, size, 0f, p.Color);
+            fixed (byte* text = p.Utf8) Raylib.DrawTextEx(laid.Mono ? _fonts.Mono : _fonts.For(p.Bold), (sbyte*)text, p.Position, size, 0f, p.Color);
     }
 
     /// <summary>Forgets the laid-out text of widgets that were not drawn lately (removed or hidden ones).</summary>
@@ -211,6 +222,7 @@ internal sealed class UiRenderer : IDisposable
         private float _scale;
 
         public float FontSize { get; private set; }
+        public bool Mono { get; set; }
         public long DrawnAt { get; set; }
         public List<LaidPiece> Pieces { get; } = new();
 
@@ -232,16 +244,16 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap)
+    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap, bool mono = false)
     {
-        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, _measure);
+        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure);
         float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
         foreach (var p in placed)
         {
             var text = p.Text.TrimEnd(' ');
             if (text.Length == 0) continue;
             var pos = Screen(p.Position + new Vector2(0, lineGap));
-            Raylib.DrawTextEx(_fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
+            Raylib.DrawTextEx(mono ? _fonts.Mono : _fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
         }
     }
 

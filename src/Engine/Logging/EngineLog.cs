@@ -20,13 +20,35 @@ public sealed class EngineLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Write($"{ErrorPrefix}log file '{filePath}' cannot be written: {e.Message}");
+            return;
+        }
+        // The file is held exclusively while the game runs; a second game on the same data directory writes
+        // "NAME.2.log" (and so on) rather than emptying the first one's log.
+        for (int n = 1; n <= MaxLogFiles && _file is null; n++)
+        {
+            var path = n == 1 ? filePath : Path.ChangeExtension(filePath, null) + "." + n + Path.GetExtension(filePath);
+            try
+            {
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)) { AutoFlush = true };
+            }
+            catch (IOException) when (n < MaxLogFiles && File.Exists(path))
+            {
+                // In use by another game: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Write($"{ErrorPrefix}log file '{path}' cannot be written: {e.Message}");
+                return;
+            }
         }
     }
+
+    /// <summary>Games that can share one data directory, each with a log of its own.</summary>
+    public const int MaxLogFiles = 9;
 
     public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
 

@@ -6,4 +6,8 @@ namespace Ravelmoor.Engine.Ui;
 public sealed class Canvas : Component
 {
     public int sortOrder;
+
+    /// <summary>A full-screen layer over the game (a panel, an advert): while it shows, the off-screen target markers
+    /// are not drawn and the keyboard shortcuts of buttons on lower canvases wait.</summary>
+    public bool coversGame;
 }

@@ -27,6 +27,9 @@ public class Label : UiElement
     public bool bold;
     public bool wordWrap;
 
+    /// <summary>Drawn in the monospaced face, so that padded columns line up.</summary>
+    public bool monospace;
+
     public Label() => raycastTarget = false;
 
     /// <summary>Sets the text (an operation for buttons and pointer events to bind in scene data).</summary>

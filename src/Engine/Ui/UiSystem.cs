@@ -21,6 +21,7 @@ public sealed class UiSystem : IWorldModule
     private readonly HashSet<UiElement> _elements = new();
     private readonly List<Joystick> _joysticks = new();
     private readonly List<TargetMarker> _markers = new();
+    private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, PointerTrack> _pointers = new();
     private readonly List<UiElement> _order = new();
 
@@ -43,6 +44,9 @@ public sealed class UiSystem : IWorldModule
 
     /// <summary>The canvas in reference pixels: 1280x720, or longer on one side on a screen of another shape.</summary>
     public UiRect CanvasRect { get; private set; } = UiRect.Reference;
+
+    /// <summary>A text field had the keys this frame (the enter that ends an edit is the field's, not a shortcut's).</summary>
+    public bool KeysTakenByField { get; private set; }
 
     /// <summary>The text field that takes the keys, if any.</summary>
     public InputField? FocusedField { get; private set; }
@@ -74,7 +78,8 @@ public sealed class UiSystem : IWorldModule
             case TargetMarker m:
                 _markers.Add(m);
                 break;
-            case Canvas:
+            case Canvas c:
+                _canvases.Add(c);
                 _orderStale = true;
                 break;
         }
@@ -94,9 +99,33 @@ public sealed class UiSystem : IWorldModule
             case TargetMarker m:
                 _markers.Remove(m);
                 break;
-            case Canvas:
+            case Canvas c:
+                _canvases.Remove(c);
                 _orderStale = true;
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Whether a canvas that covers the game (<see cref="Canvas.coversGame"/>) is shown above <paramref name="canvas"/>
+    /// (null: the default layer, sort order 0): the keyboard shortcuts of the buttons beneath wait while it shows.
+    /// </summary>
+    public bool IsCovered(Canvas? canvas)
+    {
+        int order = canvas?.sortOrder ?? 0;
+        foreach (var c in _canvases)
+            if (c.coversGame && c.sortOrder > order && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>A canvas that covers the game is shown.</summary>
+    public bool AnyCovering
+    {
+        get
+        {
+            foreach (var c in _canvases)
+                if (c.coversGame && c.IsActiveAndEnabled) return true;
+            return false;
         }
     }
 
@@ -203,6 +232,7 @@ public sealed class UiSystem : IWorldModule
     {
         var input = _world.Input;
         UpdateCanvas(input.ScreenSize);
+        KeysTakenByField = false;
         if (_elements.Count == 0 && _pointers.Count == 0) return;
 
         if (FocusedField is { } f && !f.IsActiveAndEnabled) SetFocus(null);
@@ -247,6 +277,7 @@ public sealed class UiSystem : IWorldModule
 
         // Keys: the focused text field takes them; else navigation moves the focus (the arrows only while no joystick
         // is on screen, since they steer it); the joysticks read the arrows and WASD when no field has focus.
+        KeysTakenByField = FocusedField is not null;
         if (FocusedField is { } field) field.HandleKeys(input);
         bool keysFree = FocusedField is null;
         if (FocusedElement is { } focused && !(focused.IsActiveAndEnabled && focused.CanFocus)) Focus(null);

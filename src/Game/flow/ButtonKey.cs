@@ -5,7 +5,8 @@ namespace Ravelmoor.Game.Flow;
 
 /// <summary>
 /// A keyboard shortcut for the button on the same object: pressing <see cref="key"/> clicks it, while the button is
-/// shown and can be pressed (escape for pause, space for the power, enter for the result screen's buttons).
+/// shown and can be pressed (escape for pause, space for the power, enter for the result screen's buttons), no text
+/// field has the keys and no full-screen panel or advert covers it.
 /// </summary>
 public class ButtonKey : Component
 {
@@ -15,6 +16,10 @@ public class ButtonKey : Component
     protected override void OnFrame()
     {
         if (key.Length == 0 || !Input.GetKeyDown(key)) return;
-        GetComponent<Button>()?.Click();
+        var ui = UiSystem.Of(World);
+        if (ui is { KeysTakenByField: true }) return; // typing a name is not pressing the shortcut
+        var button = GetComponent<Button>();
+        if (button is null || ui is not null && ui.IsCovered(button.Canvas)) return; // under a panel or an advert
+        button.Click();
     }
 }

@@ -24,6 +24,7 @@ public class GameController : Component
     public const string ControllerTag = Tags.GameController;
     public const string FirstLevel = "level0";
     public const string DevLevel = "Level2";
+    public const string ContinueScene = "continue";
     public const float EndZoneReach = 5f;
 
     private static GameController? _instance;
@@ -123,6 +124,8 @@ public class GameController : Component
         var active = World.ActiveScene.Name;
         if (saved is null || string.Equals(saved.ToLowerInvariant(), active.ToLowerInvariant(), StringComparison.Ordinal)) return;
         if (Services.Multiplayer.IsConnected) return;
+        // Only where a player resumes progress: the development level and the online scene would never be playable.
+        if (!ResumesProgress(active)) return;
         if (World.LaunchFlags.Contains(GameBoot.NoRedirectFlag) && Services.InFirstScene)
         {
             Log.Info($"saved level '{saved}' not opened: started with --no-redirect");
@@ -135,6 +138,11 @@ public class GameController : Component
         }
         World.LoadScene(saved);
     }
+
+    /// <summary>The scenes where a player picks up their saved progress: the numbered levels and "continue".</summary>
+    public static bool ResumesProgress(string scene) =>
+        scene == ContinueScene || (scene.Length > FirstLevel.Length - 1 && scene.StartsWith("level", StringComparison.Ordinal)
+            && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0);
 
     protected override void OnFrame()
     {

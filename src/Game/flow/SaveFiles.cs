@@ -50,15 +50,16 @@ public static class SaveFiles
         }
 
         var temp = path + TempEnding;
+        FileStream? file = null;
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var target = wrapTemp?.Invoke(file) ?? file;
-                target.Write(bytes);
-                target.Flush();
-                file.Flush(flushToDisk: true);
-            }
+            // The temporary file stays locked until it has replaced the save: another game on the same data
+            // directory cannot empty it half-way; its own write fails instead, and its previous save is kept.
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            var target = wrapTemp?.Invoke(file) ?? file;
+            target.Write(bytes);
+            target.Flush();
+            file.Flush(flushToDisk: true);
             // An unreadable current file (one that could not be moved aside) must not replace a good backup.
             if (TryReadFile(path, out _, out _))
             {
@@ -71,9 +72,14 @@ public static class SaveFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
+            // Only a temporary file of our own is removed: one we could not open belongs to another game.
+            if (file is not null) TryDelete(temp);
             world.Log.Error($"save failed: '{path}' could not be written ({e.Message}); the previous save is kept");
             return false;
+        }
+        finally
+        {
+            file?.Dispose();
         }
         world.Log.Info("Saved");
         return true;

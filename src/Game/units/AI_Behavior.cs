@@ -24,7 +24,7 @@ namespace Ravelmoor.Game.Units;
 /// </para>
 /// Online, a phone that is not the room's master client eases its copy of the unit toward the last state it received.
 /// </summary>
-public class AI_Behavior : Component
+public class AI_Behavior : NetworkBehaviour, IStateObserver
 {
     public const string EnemyTag = Tags.Enemy;
     public const string PlayerTag = Tags.Player;
@@ -76,10 +76,6 @@ public class AI_Behavior : Component
     public float lastSerializeTime;
     public Vector3 lastPosition;
     public float clientSpeed;
-
-    private GameServices? _services;
-
-    protected IMultiplayerQuery Multiplayer => (_services ??= GameServices.Of(World)).Multiplayer;
 
     // ---- lifecycle ----
 
@@ -364,6 +360,47 @@ public class AI_Behavior : Component
     }
 
     // ---- online ----
+
+    public const string SyncError = "initial error on MULTIPLAYER sync";
+
+    /// <summary>
+    /// The state stream: the master client writes hit points, position and rotation; the other game takes them back in
+    /// that order, estimates the sender's speed and notes the time. A value that is missing, of another type or not a
+    /// finite number ends the read with <see cref="SyncError"/>; what was taken before it stays.
+    /// </summary>
+    public void OnStateStream(StateStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            if (!master) return;
+            stream.SendNext(hitPoints);
+            stream.SendNext(Transform.Position);
+            stream.SendNext(Transform.Rotation);
+            return;
+        }
+        if (master) return;
+        if (!stream.TryReceive(out int hp))
+        {
+            Log.Info(SyncError);
+            return;
+        }
+        hitPoints = hp;
+        if (!stream.TryReceive(out Vector3 p) || !float.IsFinite(p.X + p.Y + p.Z))
+        {
+            Log.Info(SyncError);
+            return;
+        }
+        position = p;
+        if (!stream.TryReceive(out Quaternion q) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+        {
+            Log.Info(SyncError);
+            return;
+        }
+        rotation = q;
+        EstimateSpeed();
+        lastSerializeTime = Time;
+        lastPosition = position;
+    }
 
     /// <summary>Estimates the sending phone's speed of the unit from the record just read (into <see cref="position"/>)
     /// and the previous one. Nothing before the first record, nor for two records in one frame.</summary>

@@ -114,5 +114,6 @@ internal static class Scenes
         ["MainMenu"] = "objects:\n  - name: Menu\n",
         ["continue"] = Level(),
         ["Level2"] = Level(),
+        ["Multiplayer_Survival"] = Level(),
     };
 }

@@ -121,6 +121,20 @@ public class GameControllerTests
         Assert.Equal(saved == "nowhere", w.World.Log.Errors.Any(l => l.Contains("'nowhere'", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("level1", "level0")]
+    [InlineData("continue", "level0")]
+    [InlineData("Level2", "Level2")]                             // the development level is played as it is
+    [InlineData("Multiplayer_Survival", "Multiplayer_Survival")] // so is the online scene, before anyone connects
+    public void The_saved_level_moves_a_player_only_where_progress_resumes(string scene, string expected)
+    {
+        using var w = new FlowWorld(Scenes.Game());
+        w.WriteSave(new PlayerData { levelName = "level0" });
+        w.Load(scene);
+        w.Step(2);
+        Assert.Equal(expected, w.World.ActiveScene.Name);
+    }
+
     [Fact]
     public void No_redirect_flag_spares_only_the_first_scene()
     {

@@ -102,4 +102,25 @@ public class SaveFilesTests
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
     }
+
+    [Fact]
+    public void A_save_while_another_game_writes_fails_without_touching_that_games_write_or_the_save()
+    {
+        using var w = new FlowWorld(Scenes.Game());
+        var before = PlayerDataFormat.Encode(new PlayerData { money = 12, levelName = "level1" });
+        File.WriteAllBytes(w.SavePath, before);
+        // Another game on the same data directory is half-way through its write.
+        using (var other = new FileStream(w.SavePath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write("half"u8);
+            Assert.False(SaveFiles.Write(w.World, "/ravelmoor_Save1.dat", new PlayerData { money = 99 }));
+            Assert.True(File.Exists(w.SavePath + ".tmp")); // its file is not ours to remove
+        }
+        Assert.Equal(before, File.ReadAllBytes(w.SavePath));
+        Assert.Contains("the previous save is kept", Assert.Single(w.World.Log.Errors), StringComparison.Ordinal);
+
+        // With the other write over, saving works again.
+        Assert.True(SaveFiles.Write(w.World, "/ravelmoor_Save1.dat", new PlayerData { money = 99 }));
+        Assert.Equal(99, w.ReadSave().money);
+    }
 }

@@ -10,13 +10,14 @@ namespace Ravelmoor.Game.Tests.Flow;
 public class ShippedScenesTests
 {
     [Fact]
-    public void Build_list_puts_continue_and_the_dev_level_before_the_demo()
+    public void Build_list_puts_continue_the_dev_level_and_the_online_scene_before_the_demo()
     {
         using var w = new FlowWorld(DirectoryAssetSource.BesideBinaries());
         var list = w.World.BuildList;
         Assert.True(list.IndexOf("continue") >= 0);
         Assert.Equal(list.IndexOf("continue") + 1, list.IndexOf("Level2"));
-        Assert.Equal(list.IndexOf("Level2") + 1, list.IndexOf("demo"));
+        Assert.Equal(list.IndexOf("Level2") + 1, list.IndexOf("Multiplayer_Survival"));
+        Assert.Equal(list.IndexOf("Multiplayer_Survival") + 1, list.IndexOf("demo"));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public class LevelPlayTests
     [InlineData("level2")]
     [InlineData("level4")]
     [InlineData("Level2")]
+    [InlineData("Multiplayer_Survival")]
     public void A_level_plays_30_seconds_of_game_time_with_the_stick_without_an_error(string scene)
     {
         using var run = new LevelRun(scene);
@@ -53,6 +54,7 @@ public class LevelPlayTests
     [InlineData("level0", 15f)]
     [InlineData("level1", 60f)]
     [InlineData("Level2", 30f)]
+    [InlineData("Multiplayer_Survival", 60f)]
     public void A_careful_player_wins_the_level(string scene, float limit)
     {
         using var run = new LevelRun(scene);

@@ -142,6 +142,18 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void Online_opens_the_online_scene_and_a_saved_level_does_not_send_the_player_on()
+    {
+        using var run = MenuRuns.Open(new PlayerData { money = 40, levelName = "level1" });
+        run.World.Run(3, LevelRun.Frame);
+        run.ButtonAt("MENU/StartScreen/OnlineButton").Click();
+        run.World.Run(3, LevelRun.Frame);
+        Assert.Equal("Multiplayer_Survival", run.World.ActiveScene.Name);
+        Assert.True(run.Find("OnlinePanel/BattleButton").ActiveInHierarchy);
+        Assert.Empty(run.World.Log.Errors);
+    }
+
+    [Fact]
     public void A_new_player_starts_at_level0_and_an_unreadable_save_is_shown_as_new_and_left_alone()
     {
         using var run = MenuRuns.Open(new PlayerData());

@@ -27,23 +27,27 @@ public class MenuWindowTests(ITestOutputHelper output)
         using var x = new XTest();
         var file = Path.Combine(run.DataDir, "start.png");
         UiElement? focused = null;
+        var tabs = new Presses(2);
         int code = DesktopHost.Run(run.World, new DesktopOptions
         {
-            Frames = 12,
+            Frames = 60,
             ScreenshotPath = file,
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
             Audio = false,
             BeforeFrame = f =>
             {
-                // The pointer off the buttons, then Tab twice through the window system: the focus rests on the second button.
+                // The pointer off the buttons, then Tab twice through the window system: the focus rests on the second
+                // button. Each step waits until the game has seen the last one: on a busy machine the window system can
+                // deliver a press and its release in one frame, which the game rightly takes as no press.
                 if (f.Number == 2) x.MoveTo((int)f.WindowPosition.X + 5, (int)f.WindowPosition.Y + 5);
-                if (f.Number is 3 or 7) x.Key("Tab", true);
-                if (f.Number is 5 or 9) x.Key("Tab", false);
+                if (f.Number < 3 || tabs.Done) return;
+                tabs.Advance(run.World.Input.GetKey("tab"), down => x.Key("Tab", down));
             },
             AfterFrame = f => focused = UiSystem.Of(run.World)!.FocusedElement,
         });
         Assert.Equal(0, code);
+        Assert.True(tabs.Done, "the window system did not deliver both Tab presses in 60 frames");
         Assert.Same(run.ButtonAt("MENU/StartScreen/InventoryButton"), focused);
         Assert.Equal("$75", run.TextAt("MENU/StartScreen/Progress/Gold"));
         Assert.Equal("level1", run.TextAt("MENU/StartScreen/Progress/Level"));
@@ -88,9 +92,10 @@ public class MenuWindowTests(ITestOutputHelper output)
             x.MoveTo((int)p.X, (int)p.Y);
         }
         Item? carriedFirstBefore = null;
+        var click = new Presses(1);
         int code = DesktopHost.Run(world, new DesktopOptions
         {
-            Frames = 24,
+            Frames = 60,
             ScreenshotPath = file,
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
@@ -99,19 +104,24 @@ public class MenuWindowTests(ITestOutputHelper output)
             {
                 switch (f.Number)
                 {
-                    case 2: run.ButtonAt("MENU/StartScreen/InventoryButton").Click(); break;
+                    case 2: run.ButtonAt("MENU/StartScreen/InventoryButton").Click(); return;
                     case 4:
                         carriedFirstBefore = axeSlot.Item;
                         Point(f, axeSlot);
-                        break;
-                    // Each press is held for two frames: a press and release inside one frame is lost.
-                    case 6: x.Button(3, true); break;
-                    case 8: x.Button(3, false); break;
-                    case 10: Point(f, handSlot); break;
+                        return;
+                }
+                if (f.Number < 6) return;
+                // The right click is released only once the game has seen it held: a press and release that arrive in
+                // one frame are lost.
+                if (!click.Done)
+                {
+                    click.Advance(world.Input.GetPointerButton(1), down => x.Button(3, down));
+                    if (click.Done) Point(f, handSlot);
                 }
             },
         });
         Assert.Equal(0, code);
+        Assert.True(click.Done, "the window system did not deliver the right click in 60 frames");
 
         // What the right click did.
         Assert.Equal(ItemIDEnum.w_axe_A, carriedFirstBefore?.id);
@@ -150,6 +160,33 @@ public class MenuWindowTests(ITestOutputHelper output)
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Presses and releases a key or button a number of times through the window system, one edge at a time: the next
+    /// edge is sent only once the game's input shows the last one.
+    /// </summary>
+    private sealed class Presses(int count)
+    {
+        private int _edges;
+        private bool _sent;
+
+        public bool Done => _edges == count * 2;
+
+        public void Advance(bool heldNow, Action<bool> send)
+        {
+            bool wantDown = _edges % 2 == 0;
+            if (_sent)
+            {
+                if (heldNow != wantDown) return; // not seen yet
+                _sent = false;
+                _edges++;
+                if (Done) return;
+                wantDown = !wantDown;
+            }
+            send(wantDown);
+            _sent = true;
         }
     }
 
