@@ -9,10 +9,11 @@ using Ravelmoor.Game;
 // "level: key=value ...". Other modes: "spawn" (a raider and a bolt), "load" (scene loads), "bomb".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
 if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run();
+if (args.Length >= 1 && args[0] == "hash") return HashBench.Run();
 if (args.Length >= 1 && args[0] == "load") return LoadBench.Run(args.Skip(1).ToArray());
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|bomb");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb");
     return 2;
 }
 
