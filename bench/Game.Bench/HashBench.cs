@@ -19,7 +19,12 @@ internal static class HashBench
             world.LoadSceneNow("level1");
         }, 900);
         var armies = Play(world => _ = new Ravelmoor.Bench.Armies(world, 200), 1200);
-        Console.WriteLine($"hash: level1={level1} armies={armies}");
+        var threaded = Play(world =>
+        {
+            Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = true;
+            _ = new Ravelmoor.Bench.Armies(world, 200);
+        }, 1200);
+        Console.WriteLine($"hash: level1={level1} armies={armies} armies_threaded={threaded}");
         return 0;
     }
 

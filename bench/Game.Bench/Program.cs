@@ -20,22 +20,26 @@ if (args.Length == 0 || args[0] != "level")
 var inv = CultureInfo.InvariantCulture;
 var sw = Stopwatch.StartNew();
 var figures = new List<string>();
-foreach (int units in new[] { 100, 400, 1000 })
+// "threads" also measures 1,000 units with the physics solver on several threads.
+bool threads = args.Contains("threads");
+foreach (var (units, threaded) in threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) })
 {
-    var m = Measure(units);
-    Console.WriteLine(string.Create(inv, $"{units} units: {m.Ms:F2} ms/frame (p95 {m.P95:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
-    figures.Add(string.Create(inv, $"ms_{units}={m.Ms:F2} p95_{units}={m.P95:F2} bytes_{units}={m.Bytes:F0} deaths_{units}={m.Deaths}"));
+    var m = Measure(units, threaded);
+    string name = threaded ? $"{units}_threaded" : $"{units}";
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (physics on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units)
+static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
 {
     const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
     try
     {
         using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
+        Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = threaded;
         var armies = new Armies(world, units);
         for (int i = 0; i < warmup; i++)
         {
