@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>Step the world by this many seconds each frame instead of the measured frame time (tests, recordings).</summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>Feed the keyboard, mouse and window size into the world's input each frame; off while a replay feeds it.</summary>
+    public bool ReadInput { get; init; } = true;
+
     /// <summary>Open the audio device (when the system has one ready).</summary>
     public bool Audio { get; init; } = true;
 
@@ -121,7 +124,7 @@ public static class DesktopHost
         var display = DisplayProbe.Hold(out var why);
         if (display is null)
         {
-            Console.Error.WriteLine($"Ravelmoor: cannot open a window: {why}");
+            Console.Error.WriteLine($"Ravelmoor: cannot open a window: {Logging.EngineLog.Escape(why)}");
             return 2;
         }
         using var session = new Session(world, options);
@@ -210,7 +213,7 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose())
             {
                 _frame.Number++;
-                _input.Poll(world.Input);
+                if (options.ReadInput) _input.Poll(world.Input);
                 _frame.WindowPosition = Raylib.GetWindowPosition();
                 _frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.Input.GetKeyDown("f3")) _overlay!.Visible = !_overlay.Visible;

@@ -24,6 +24,8 @@ public static class GameBoot
         });
         // Before the first scene, so that the services count it as the first.
         GameServices.Of(world);
+        // A level that fails to load once the old one is gone sends the player here if the old one fails again too.
+        world.FallbackScene = FirstScene(world);
         return world;
     }
 

@@ -12,6 +12,8 @@ internal sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
     public bool Help { get; private set; }
     public string? Services { get; private set; }
     public bool NoAnalytics { get; private set; }
@@ -42,6 +44,9 @@ internal sealed class LaunchOptions
           --hold KEY          keep KEY held from the first frame (scripted runs; repeatable)
           --state-out FILE    write the match's state (units, hit points, the result screen) to FILE as
                               JSON every second and at exit (scripted runs)
+          --record FILE       record the run (seed, starting save, every frame's input) into FILE
+          --replay FILE       play a recorded run back, in a window or with --headless; its saves
+                              go to a temporary directory unless --data-dir names an empty one
           --help              show this text
         """;
 
@@ -88,6 +93,14 @@ internal sealed class LaunchOptions
                     o.Screenshot = Value();
                     if (o.Screenshot is null) { error = "--screenshot needs a file name"; return null; }
                     break;
+                case "--record":
+                    o.Record = Value();
+                    if (o.Record is null) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (o.Replay is null) { error = "--replay needs a file name"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir is null) { error = "--data-dir needs a directory"; return null; }
@@ -118,7 +131,9 @@ internal sealed class LaunchOptions
                     return null;
             }
         }
-        if (o.Headless && o.Frames is null && !o.Help) { error = "--headless needs --frames N"; return null; }
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.NoRedirect || o.Record is not null))
+        { error = "--replay takes its scene, seed and flags from the file; leave out --scene, --seed, --no-redirect and --record"; return null; }
+        if (o.Headless && o.Frames is null && o.Replay is null && !o.Help) { error = "--headless needs --frames N"; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.ShotFrame is not null && (o.Screenshot is null || o.Frames is null || o.ShotFrame > o.Frames))
         { error = "--screenshot-at needs --screenshot and --frames N of at least its frame"; return null; }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Scenes;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Ravelmoor.Engine.Animation;
@@ -43,15 +42,7 @@ public sealed class AnimationClip
     public static AnimationClip Parse(IAssetSource source, string file)
     {
         if (!source.TryReadText(file, out var text)) throw new SceneLoadException($"{file}: file not found");
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneLoadException($"{file} (line {e.Start.Line}): malformed YAML: {e.Message}", e);
-        }
+        var stream = YamlReader.Read(file, text);
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root ||
             Child(root, "clip") is not YamlMappingNode clip)
             throw new SceneLoadException($"{file}: an animation clip needs a 'clip' mapping");

@@ -28,6 +28,7 @@ public sealed partial class World
         _inStep = true;
         try
         {
+            if (FrameTap is { } tap) frameTime = tap.BeginFrame(frameTime);
             FrameCount++;
             UnscaledDeltaTime = frameTime;
             UnscaledTime += frameTime;

@@ -34,47 +34,117 @@ public sealed partial class World
     public bool HasPendingLoad => _pendingScene is not null;
 
     /// <summary>Reloads the build list from the assets (for tools and tests that change it).</summary>
-    public void ReloadBuildList() => BuildList = BuildList.Load(Assets);
+    /// <exception cref="SceneLoadException">the build list is malformed; the old one stays.</exception>
+    public void ReloadBuildList()
+    {
+        BuildList = BuildList.Load(Assets);
+        BuildListError = null;
+    }
+
+    private static string EngineLogEscape(string text) => Logging.EngineLog.Escape(text);
+
+    /// <summary>Failures that bad data can cause in the engine or a library; not those that mean the process is done.</summary>
+    private static bool IsDataFault(Exception e) =>
+        e is not (StackOverflowException or AccessViolationException or ThreadAbortException or ThreadInterruptedException);
+
+    /// <summary>
+    /// Where the player lands when a scene fails after the old one is gone and the old one cannot be loaded again
+    /// either (the game names its menu or first scene); null to stay with no scene.
+    /// </summary>
+    public string? FallbackScene { get; set; }
+
+    // Scenes that broke after the old scene was gone: asked for again (a controller sending the player back to the
+    // saved level on every first frame), they would tear down the scene the player was brought back to, each frame.
+    private readonly HashSet<string> _brokenScenes = new(StringComparer.Ordinal);
 
     private void ApplyPendingLoad()
     {
         if (_pendingScene is null) return;
         var name = _pendingScene;
         _pendingScene = null;
+        if (_brokenScenes.Contains(name))
+        {
+            Log.Error($"scene load failed: '{name}' could not be put in place earlier in this run; not tried again");
+            return;
+        }
+        var previous = ActiveScene.Name;
         try
         {
             LoadSceneNow(name);
+            return;
         }
         catch (SceneLoadException e)
         {
             Log.Error($"scene load failed: {e.Message}");
+            if (!e.SceneReplaced) return; // the current scene is as it was
+            _brokenScenes.Add(name);
         }
+        // The old scene is gone and the new one half there: somewhere playable again, the old scene or the fallback.
+        foreach (var refuge in new[] { previous, FallbackScene })
+        {
+            if (string.IsNullOrEmpty(refuge) || refuge == name) continue;
+            try
+            {
+                LoadSceneNow(refuge);
+                Log.Info($"back in scene '{refuge}' after '{name}' failed to load");
+                return;
+            }
+            catch (SceneLoadException e)
+            {
+                Log.Error($"scene load failed: {e.Message}");
+                if (e.SceneReplaced) _brokenScenes.Add(refuge);
+            }
+        }
+        ClearScene();
+        Log.Error($"no scene could be loaded after '{name}' failed");
     }
 
-    /// <summary>
-    /// Loads a scene at once, replacing every object not marked to survive loads. The file is read and every object
-    /// built and bound before anything is replaced: on any error the current scene stays as it was.
-    /// </summary>
-    /// <exception cref="SceneLoadException">the scene is missing or its data is bad.</exception>
-    public void LoadSceneNow(string name)
+    private void ClearScene()
     {
-        int index = BuildList.IndexOf(name);
-        if (index < 0) throw new SceneLoadException($"scene '{name}' is not in the build list");
-        var path = BuildList.PathOf(name);
-        var file = SceneFile.Parse(Assets.Source, path);
-        var staged = SceneBuilder.Build(this, path, file.Objects);
-
         foreach (var r in _roots.ToArray())
             if (!r.SurvivesLoads && !r.IsRemoved) RemoveTree(r);
         _destroyQueue.RemoveAll(static o => o.IsRemoved);
         _startQueue.RemoveAll(static c => c.IsRemoved);
         _listsNeedCompaction = true;
+        ActiveScene = SceneInfo.None;
+    }
 
-        ActiveScene = new SceneInfo(name, index);
-        foreach (var o in staged.AllObjects) Register(o);
-        RunEdited(staged.AllObjects);
-        foreach (var root in staged.Roots) RunCreationHooks(root);
-        for (int i = 0; i < _modules.Count; i++) _modules[i].SceneLoaded();
+    /// <summary>
+    /// Loads a scene at once, replacing every object not marked to survive loads. The file is read and every object
+    /// built and bound before anything is replaced: on an error there the current scene stays as it was. An error
+    /// once the scene is being put in place (a subsystem refusing what the data set up) is reported with
+    /// <see cref="SceneLoadException.SceneReplaced"/> set: the old scene is gone by then.
+    /// </summary>
+    /// <exception cref="SceneLoadException">the scene is missing or its data is bad.</exception>
+    public void LoadSceneNow(string name)
+    {
+        int index = BuildList.IndexOf(name);
+        if (index < 0) throw new SceneLoadException($"scene '{EngineLogEscape(name)}' is not in the build list");
+        var path = BuildList.PathOf(name);
+        StagedObjects staged;
+        try
+        {
+            var file = SceneFile.Parse(Assets.Source, path);
+            staged = SceneBuilder.Build(this, path, file.Objects);
+        }
+        catch (Exception e) when (e is not SceneLoadException && IsDataFault(e))
+        {
+            throw new SceneLoadException($"{path}: {e.GetType().Name}: {e.Message}", e);
+        }
+
+        ClearScene();
+        try
+        {
+            ActiveScene = new SceneInfo(name, index);
+            foreach (var o in staged.AllObjects) Register(o);
+            RunEdited(staged.AllObjects);
+            foreach (var root in staged.Roots) RunCreationHooks(root);
+            for (int i = 0; i < _modules.Count; i++) _modules[i].SceneLoaded();
+        }
+        catch (Exception e) when (IsDataFault(e))
+        {
+            throw new SceneLoadException($"{path}: the scene could not be put in place: {e.GetType().Name}: {e.Message}", e) { SceneReplaced = true };
+        }
         Log.Info($"scene loaded: {name} (index {index})");
         SceneLoaded?.Invoke(ActiveScene);
     }

@@ -73,7 +73,17 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(this, options.Assets ?? new MemoryAssetSource());
         Animation.AnimationClip.RegisterLoader(Assets);
         Index = new ObjectIndex();
-        BuildList = BuildList.Load(Assets);
+        try
+        {
+            BuildList = BuildList.Load(Assets);
+        }
+        catch (SceneLoadException e)
+        {
+            // The world still comes up, with no scenes to load; the executable reports this and stops.
+            BuildList = new BuildList([]);
+            BuildListError = e.Message;
+            Log.Error("build list: " + e.Message);
+        }
         AddModule(new Ui.UiSystem(this));
     }
 
@@ -88,6 +98,9 @@ public sealed partial class World : IDisposable
     public DataDirectory DataDirectory { get; }
     public ComponentTypes Types { get; }
     public BuildList BuildList { get; private set; }
+
+    /// <summary>Why the build list could not be read (it is then empty), or null.</summary>
+    public string? BuildListError { get; private set; }
     internal ObjectIndex Index { get; }
 
     /// <summary>Flags given at launch (e.g. "no-redirect"), for components that behave differently in development runs.</summary>
@@ -111,6 +124,9 @@ public sealed partial class World : IDisposable
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; private set; }
     private double _accumulator;
+
+    /// <summary>Sees each frame begin (a replay being recorded or played); null in a plain run.</summary>
+    public IFrameTap? FrameTap { get; set; }
 
     /// <summary>Called once a frame at the drawing point of the loop (after late hooks, before removals).</summary>
     public event Action<World>? Drawing;

@@ -12,6 +12,11 @@ namespace Ravelmoor.Engine.Input;
 /// "keypad 0".."keypad 9" and "keypad enter".
 /// Touches (where the system gives them) are listed by id with their positions; a finger lifted drops out of the list.
 /// Axes: "Horizontal" (d/right minus a/left), "Vertical" (w/up minus s/down), "Mouse X" and "Mouse Y" (pointer motion).
+/// <para>
+/// Every change fed in is also handed to <see cref="Fed"/> as an <see cref="InputEvent"/> (a replay records them), and
+/// <see cref="Apply"/> feeds one back. A new kind of device (a gamepad) adds its feeding method, its event kind and
+/// its case in <see cref="Apply"/>; the replay file and what reads the input need no change.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -26,15 +31,44 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly List<char> _typed = new();
     private Vector2 _pointerDelta;
+    private Vector2 _screenSize = new(1280, 720);
+    private float _scroll;
+    private bool _releasing;
+
+    /// <summary>Receives every change fed in, in order (replays record them). Feeding that changes nothing is not passed on.</summary>
+    public Action<InputEvent>? Fed { get; set; }
+
+    private void Tell(in InputEvent e)
+    {
+        if (!_releasing) Fed?.Invoke(e);
+    }
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>The screen (window) size in pixels; 1280x720 when headless.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (value == _screenSize) return;
+            _screenSize = value;
+            Tell(new InputEvent(InputEventKind.Screen, X: value.X, Y: value.Y));
+        }
+    }
 
     /// <summary>Wheel movement this frame.</summary>
-    public float Scroll { get; set; }
+    public float Scroll
+    {
+        get => _scroll;
+        set
+        {
+            if (value == _scroll) return;
+            _scroll = value;
+            Tell(new InputEvent(InputEventKind.Scroll, X: value));
+        }
+    }
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public IReadOnlyList<char> TypedCharacters => _typed;
@@ -45,35 +79,45 @@ public sealed class InputState
     {
         if (down)
         {
-            if (_held.Add(key)) _wentDown.Add(key);
+            if (!_held.Add(key)) return;
+            _wentDown.Add(key);
         }
         else if (_held.Remove(key)) _wentUp.Add(key);
+        else return;
+        Tell(new InputEvent(InputEventKind.Key, key, Down: down));
     }
 
     /// <summary>The system repeats a held key (text editing: backspace held down deletes on).</summary>
     public void SetKeyRepeat(string key)
     {
-        if (_held.Contains(key)) _repeated.Add(key);
+        if (_held.Contains(key) && _repeated.Add(key)) Tell(new InputEvent(InputEventKind.KeyRepeat, key));
     }
 
     /// <summary>Puts a finger down at a position, or moves it.</summary>
     public void SetTouch(int id, Vector2 position)
     {
-        for (int i = 0; i < _touches.Count; i++)
+        int i = 0;
+        while (i < _touches.Count && _touches[i].Id != id) i++;
+        if (i < _touches.Count)
         {
-            if (_touches[i].Id != id) continue;
+            if (_touches[i].Position == position) return;
             _touches[i] = new TouchPoint(id, position);
-            return;
         }
-        _touches.Add(new TouchPoint(id, position));
+        else _touches.Add(new TouchPoint(id, position));
+        Tell(new InputEvent(InputEventKind.Touch, Id: id, X: position.X, Y: position.Y));
     }
 
-    public void ReleaseTouch(int id) => _touches.RemoveAll(t => t.Id == id);
+    public void ReleaseTouch(int id)
+    {
+        if (_touches.RemoveAll(t => t.Id == id) > 0) Tell(new InputEvent(InputEventKind.TouchUp, Id: id));
+    }
 
     public void SetPointerPosition(Vector2 position)
     {
+        if (position == PointerPosition) return;
         _pointerDelta += position - PointerPosition;
         PointerPosition = position;
+        Tell(new InputEvent(InputEventKind.Pointer, X: position.X, Y: position.Y));
     }
 
     /// <summary>Button 0 is the primary (left), 1 the secondary (right), 2 the middle.</summary>
@@ -83,19 +127,51 @@ public sealed class InputState
         if (_buttons[button] == down) return;
         _buttons[button] = down;
         if (down) _buttonsDown[button] = true; else _buttonsUp[button] = true;
+        Tell(new InputEvent(InputEventKind.Button, Id: button, Down: down));
     }
 
     /// <summary>Overrides an axis until cleared with null (tests, or a backend with a game pad).</summary>
     public void SetAxis(string axis, float? value)
     {
-        if (value is float v) _axisOverrides[axis] = v; else _axisOverrides.Remove(axis);
+        if (value is float v)
+        {
+            if (_axisOverrides.TryGetValue(axis, out var old) && old.Equals(v)) return;
+            _axisOverrides[axis] = v;
+            Tell(new InputEvent(InputEventKind.Axis, axis, X: v));
+        }
+        else if (_axisOverrides.Remove(axis)) Tell(new InputEvent(InputEventKind.AxisCleared, axis));
     }
 
-    public void Type(char c) => _typed.Add(c);
+    public void Type(char c)
+    {
+        _typed.Add(c);
+        Tell(new InputEvent(InputEventKind.Typed, Id: c));
+    }
 
     public void Type(string text)
     {
-        foreach (var c in text) _typed.Add(c);
+        foreach (var c in text) Type(c);
+    }
+
+    /// <summary>Feeds a recorded change back in, as the feeding method that made it would.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Key: SetKey(e.Name!, e.Down); break;
+            case InputEventKind.KeyRepeat: SetKeyRepeat(e.Name!); break;
+            case InputEventKind.Touch: SetTouch(e.Id, new Vector2(e.X, e.Y)); break;
+            case InputEventKind.TouchUp: ReleaseTouch(e.Id); break;
+            case InputEventKind.Pointer: SetPointerPosition(new Vector2(e.X, e.Y)); break;
+            case InputEventKind.Button: SetPointerButton(e.Id, e.Down); break;
+            case InputEventKind.Axis: SetAxis(e.Name!, e.X); break;
+            case InputEventKind.AxisCleared: SetAxis(e.Name!, null); break;
+            case InputEventKind.Typed: Type((char)e.Id); break;
+            case InputEventKind.Scroll: Scroll = e.X; break;
+            case InputEventKind.Screen: ScreenSize = new Vector2(e.X, e.Y); break;
+            case InputEventKind.ReleaseAll: ReleaseAll(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "not an input event kind");
+        }
     }
 
     // ---- reading ----
@@ -157,17 +233,36 @@ public sealed class InputState
         Array.Clear(_buttonsUp);
         _typed.Clear();
         _pointerDelta = Vector2.Zero;
-        Scroll = 0f;
+        _scroll = 0f; // not a change fed in: the frame ended
     }
 
     /// <summary>Lets go of every key and button (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in _held.ToArray()) SetKey(k, false);
-        for (int i = 0; i < _buttons.Length; i++) SetPointerButton(i, false);
-        _touches.Clear();
+        Tell(new InputEvent(InputEventKind.ReleaseAll));
+        _releasing = true;
+        try
+        {
+            foreach (var k in _held.ToArray()) SetKey(k, false);
+            for (int i = 0; i < _buttons.Length; i++) SetPointerButton(i, false);
+            _touches.Clear();
+        }
+        finally
+        {
+            _releasing = false;
+        }
     }
 }
+
+/// <summary>What was fed to the input: one change, as <see cref="InputState.Apply"/> takes it back.</summary>
+public enum InputEventKind : byte
+{
+    Key = 1, KeyRepeat, Touch, TouchUp, Pointer, Button, Axis, AxisCleared, Typed, Scroll, Screen, ReleaseAll,
+}
+
+/// <summary>One change fed to the input. <see cref="Name"/>: the key or axis; <see cref="Id"/>: the finger, the pointer
+/// button or the typed character; <see cref="X"/>, <see cref="Y"/>: a position, a size, an axis or wheel value.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, string? Name = null, int Id = 0, float X = 0f, float Y = 0f, bool Down = false);
 
 /// <summary>A finger on the screen: its id stays the same while it is down; position in screen pixels.</summary>
 public readonly record struct TouchPoint(int Id, Vector2 Position);

@@ -2,7 +2,9 @@ namespace Ravelmoor.Engine.Logging;
 
 /// <summary>
 /// The game's log: plain text lines, errors marked "ERROR: ", written to standard output and to a file in the data
-/// directory, and kept in memory (the most recent lines) so that tests can read them.
+/// directory, and kept in memory (the most recent lines) so that tests can read them. Every line is written through
+/// <see cref="Escape"/>: names and texts from saves, scenes and the command line reach the log, and a newline or a
+/// terminal escape among them must not forge a line or drive the terminal.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -58,7 +60,47 @@ public sealed class EngineLog : IDisposable
 
     public void Error(string message) => Write(ErrorPrefix + message);
 
-    public void Exception(Exception e, string context) => Write($"{ErrorPrefix}{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    /// <summary>An error line for the exception, then its stack trace, one line per frame.</summary>
+    public void Exception(Exception e, string context)
+    {
+        lock (_gate)
+        {
+            Write($"{ErrorPrefix}{context}: {e.GetType().Name}: {e.Message}");
+            if (e.StackTrace is { } trace)
+                foreach (var line in trace.Split('\n')) Write(line.TrimEnd('\r'));
+        }
+    }
+
+    /// <summary>
+    /// The text with every control character (C0, DEL, C1, and the Unicode line and paragraph separators) written as a
+    /// visible escape: "\n", "\r", "\t", "\e", or "\xHH" / "\uHHHH".
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                '\u001b' => "\\e",
+                < '\u0100' => "\\x" + ((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture),
+                _ => "\\u" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>A copy of the kept lines.</summary>
     public IReadOnlyList<string> Lines
@@ -86,8 +128,9 @@ public sealed class EngineLog : IDisposable
         lock (_gate) _lines.Clear();
     }
 
-    private void Write(string line)
+    private void Write(string text)
     {
+        var line = Escape(text);
         lock (_gate)
         {
             _lines.Add(line);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Navigation;
 
@@ -17,19 +18,19 @@ namespace Ravelmoor.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     /// <summary>Top speed, world units per second.</summary>
-    public float speed = 3.5f;
+    [SceneRange(0, 1e4)] public float speed = 3.5f;
 
     /// <summary>World units per second squared, speeding up and slowing down.</summary>
-    public float acceleration = 8f;
+    [SceneRange(0, 1e5)] public float acceleration = 8f;
 
     /// <summary>Turning speed in degrees per second.</summary>
-    public float angularSpeed = 360f;
+    [SceneRange(0, 1e6)] public float angularSpeed = 360f;
 
     /// <summary>The agent stops this far from its destination.</summary>
-    public float stoppingDistance;
+    [SceneRange(0, 1e4)] public float stoppingDistance;
 
     /// <summary>How far other agents are kept from this one's centre.</summary>
-    public float radius = 0.5f;
+    [SceneRange(0, 1e3)] public float radius = 0.5f;
 
     /// <summary>Stopped agents slow down and stand; their path and destination stay.</summary>
     public bool isStopped;
@@ -41,7 +42,7 @@ public sealed class NavAgent : Component
     public bool updateRotation = true;
 
     /// <summary>Height of the object's position above the ground when the agent holds it there.</summary>
-    public float baseOffset;
+    [SceneRange(-1e4, 1e4)] public float baseOffset;
 
     internal NavigationWorld? Navigation;
     internal bool Registered;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Particles;
 
@@ -34,10 +35,10 @@ public sealed class ParticleEmitter : Component
     public float duration = 1f;
 
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
-    public int burstCount = 20;
+    [SceneRange(0, 100_000)] public int burstCount = 20;
 
     /// <summary>Particles a second while emitting.</summary>
-    public float rate;
+    [SceneRange(0, 100_000)] public float rate;
 
     public float lifetime = 1f;
     public float speed = 3f;
@@ -53,7 +54,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Multiplies the world's gravity (0: particles fly straight).</summary>
     public float gravity;
 
-    public int maxParticles = 500;
+    [SceneRange(0, 100_000)] public int maxParticles = 500;
 
     private readonly List<Particle> _particles = new();
     private bool _emitting;

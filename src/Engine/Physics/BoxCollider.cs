@@ -1,12 +1,13 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Physics;
 
 /// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [SceneRange(0, 10_000)] public Vector3 size = Vector3.One;
     private Vector3 _seenSize;
 
     internal override bool FieldsChanged() => base.FieldsChanged() || size != _seenSize;

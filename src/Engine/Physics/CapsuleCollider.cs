@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Physics;
 
@@ -9,9 +10,9 @@ namespace Ravelmoor.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [SceneRange(0, 10_000)] public float radius = 0.5f;
+    [SceneRange(0, 10_000)] public float height = 2f;
+    [SceneRange(0, 2)] public int direction = 1;
     private (float Radius, float Height, int Direction) _seen;
 
     internal override bool FieldsChanged() => base.FieldsChanged() || (radius, height, direction) != _seen;

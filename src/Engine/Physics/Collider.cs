@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Physics;
 
@@ -17,7 +18,7 @@ namespace Ravelmoor.Engine.Physics;
 public abstract class Collider : Component
 {
     public bool isTrigger;
-    public Vector3 center;
+    [SceneRange(-10_000, 10_000)] public Vector3 center;
 
     private protected Collider() { }
 

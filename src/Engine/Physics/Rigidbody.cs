@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Physics;
 
@@ -35,12 +36,12 @@ public enum CollisionDetection
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public float mass = 1f;
+    [SceneRange(0, 1e6, AboveMin = true)] public float mass = 1f;
 
     /// <summary>Linear drag: the body loses velocity by a factor 1 / (1 + drag × step time) each step.</summary>
-    public float drag;
+    [SceneRange(0, 1e4)] public float drag;
 
-    public float angularDrag = 0.05f;
+    [SceneRange(0, 1e4)] public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
 
@@ -51,7 +52,7 @@ public sealed class Rigidbody : Component
     public CollisionDetection collisionDetection = CollisionDetection.Discrete;
 
     /// <summary>World units per second.</summary>
-    public Vector3 velocity;
+    [SceneRange(-1e4, 1e4)] public Vector3 velocity;
 
     // ---- simulation state, kept by PhysicsWorld ----
     internal PhysicsWorld? Physics;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Physics;
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the largest scale axis scales it.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [SceneRange(0, 10_000)] public float radius = 0.5f;
     private float _seenRadius;
 
     internal override bool FieldsChanged() => base.FieldsChanged() || radius != _seenRadius;

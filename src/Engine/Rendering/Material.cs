@@ -20,15 +20,7 @@ public sealed class Material
     internal static Material Parse(IAssetSource source, string file)
     {
         if (!source.TryReadText(file, out var text)) throw new SceneLoadException($"{file}: file not found");
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new SceneLoadException($"{file}: malformed YAML: {e.Message}", e);
-        }
+        var stream = YamlReader.Read(file, text);
         var m = new Material { Name = Path.GetFileNameWithoutExtension(file) };
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map) return m;
         foreach (var (k, v) in map.Children)

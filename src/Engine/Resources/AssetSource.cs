@@ -95,3 +95,27 @@ public sealed class MemoryAssetSource : IAssetSource
 
     public bool TryReadBytes(string path, out byte[] bytes) => _files.TryGetValue(path, out bytes!);
 }
+
+/// <summary>Files held in memory over another source: tools and tests change a few shipped files and keep the rest.</summary>
+public sealed class OverlayAssetSource(IAssetSource below) : IAssetSource
+{
+    private readonly MemoryAssetSource _over = new();
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+
+    public OverlayAssetSource Add(string path, string text)
+    {
+        _over.Add(path, text);
+        _paths.Add(path);
+        return this;
+    }
+
+    public bool Exists(string path) => _paths.Contains(path) || below.Exists(path);
+
+    public string? FullPathOf(string path) => _paths.Contains(path) ? null : below.FullPathOf(path);
+
+    public bool TryReadText(string path, out string text) =>
+        _paths.Contains(path) ? _over.TryReadText(path, out text) : below.TryReadText(path, out text);
+
+    public bool TryReadBytes(string path, out byte[] bytes) =>
+        _paths.Contains(path) ? _over.TryReadBytes(path, out bytes) : below.TryReadBytes(path, out bytes);
+}

@@ -26,26 +26,25 @@ public sealed class BuildList
     public static BuildList Load(AssetStore assets)
     {
         if (!assets.Source.TryReadText(FilePath, out var text)) return new BuildList([]);
-        try
+        var stream = YamlReader.Read(FilePath, text);
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            throw new SceneLoadException($"{FilePath}: expected 'scenes:' with a list of names, found an empty file");
+        var scenes = SceneFile.Child(map, "scenes");
+        if (scenes is not YamlSequenceNode seq)
+            throw SceneLoadException.At(FilePath, scenes ?? map, "expected 'scenes:' with a list of names");
+        if (seq.Children.Count == 0) throw SceneLoadException.At(FilePath, seq, "the list of scenes is empty");
+        var names = new List<string>();
+        foreach (var n in seq)
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map ||
-                SceneFile.Child(map, "scenes") is not YamlSequenceNode seq)
-                throw new SceneLoadException($"{FilePath}: expected 'scenes:' with a list of names");
-            var names = new List<string>();
-            foreach (var n in seq)
-            {
-                var name = SceneFile.Scalar(FilePath, n);
-                if (!AssetPath.IsSafeName(name)) throw SceneLoadException.At(FilePath, n, $"'{name}' is not a valid scene name");
-                if (names.Contains(name)) throw SceneLoadException.At(FilePath, n, $"scene '{name}' is listed twice");
-                names.Add(name);
-            }
-            return new BuildList(names);
+            if (n is not YamlScalarNode) throw SceneLoadException.At(FilePath, n, "a scene is listed by its name alone");
+            var name = SceneFile.Scalar(FilePath, n);
+            if (!AssetPath.IsSafeName(name) || name.Length > MaxNameLength || name.Any(char.IsControl))
+                throw SceneLoadException.At(FilePath, n, $"'{name}' is not a valid scene name");
+            if (names.Contains(name)) throw SceneLoadException.At(FilePath, n, $"scene '{name}' is listed twice");
+            names.Add(name);
         }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new SceneLoadException($"{FilePath}: malformed YAML: {e.Message}", e);
-        }
+        return new BuildList(names);
     }
+
+    private const int MaxNameLength = 100;
 }

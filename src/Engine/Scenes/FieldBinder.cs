@@ -25,6 +25,9 @@ internal static class FieldBinder
             SceneLoadException.At(Context.File, node, $"object '{ObjectName}', component '{ComponentName}', field '{FieldPath}': {message}");
 
         public Where Field(string name) => this with { FieldPath = FieldPath.Length == 0 ? name : $"{FieldPath}.{name}" };
+
+        /// <summary>Where this is, for the shared readers' messages.</summary>
+        public string Label => $"object '{ObjectName}', component '{ComponentName}', field '{FieldPath}'";
     }
 
     /// <param name="replaced">Fields to leave alone: a later entry sets them.</param>
@@ -74,6 +77,7 @@ internal static class FieldBinder
     {
         var field = FindField(target.GetType(), name) ?? throw where.Error(value, $"'{target.GetType().Name}' has no field '{name}' that scene data can set");
         var converted = Convert(field.FieldType, value, field.GetValue(target), where);
+        if (field.GetCustomAttribute<SceneRangeAttribute>() is { } range) CheckRange(range, converted, value, where);
         field.SetValue(target, converted);
     }
 
@@ -86,13 +90,13 @@ internal static class FieldBinder
         if (SceneFile.IsNull(node) && !type.IsValueType && type != typeof(string)) return null;
 
         if (type == typeof(string)) return node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, "expected text");
-        if (type == typeof(bool)) return SceneFile.ParseBool(where.Context.File, node, where.FieldPath);
+        if (type == typeof(bool)) return SceneFile.ParseBool(where.Context.File, node, where.Label);
         if (type.IsEnum) return ParseEnum(type, node, where);
         if (type.IsPrimitive || type == typeof(decimal)) return ParsePrimitive(type, node, where);
         if (type == typeof(Vector2)) { var f = Floats(node, 2, where); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(node, 3, where); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(node, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) return SceneFile.ParseRotation(where.Context.File, node, where.FieldPath);
+        if (type == typeof(Quaternion)) return SceneFile.ParseRotation(where.Context.File, node, where.Label);
         if (type == typeof(Color)) return ParseColor(node, where);
         if (type == typeof(SceneObject)) return ResolveRef(node, where);
         if (type == typeof(Transform)) return ResolveRef(node, where).Transform;
@@ -133,12 +137,32 @@ internal static class FieldBinder
         throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
     }
 
+    private static void CheckRange(SceneRangeAttribute range, object? value, YamlNode node, Where where)
+    {
+        void Check(double v)
+        {
+            if (!range.Holds(v)) throw where.Error(node, $"{v.ToString(CultureInfo.InvariantCulture)} is out of range (it must be {range.Describe()})");
+        }
+        switch (value)
+        {
+            case float f: Check(f); break;
+            case double d: Check(d); break;
+            case int i: Check(i); break;
+            case long l: Check(l); break;
+            case Vector2 v: Check(v.X); Check(v.Y); break;
+            case Vector3 v: Check(v.X); Check(v.Y); Check(v.Z); break;
+            case Vector4 v: Check(v.X); Check(v.Y); Check(v.Z); Check(v.W); break;
+            case null: break;
+            default: throw where.Error(node, $"a range cannot be checked on a {value.GetType().Name}");
+        }
+    }
+
     private static YamlSequenceNode Sequence(YamlNode node, Where where) =>
         node as YamlSequenceNode ?? throw where.Error(node, "expected a list");
 
     private static float[] Floats(YamlNode node, int count, Where where)
     {
-        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.Label);
         if (f.Length != count) throw where.Error(node, $"expected {count} numbers, got {f.Length}");
         return f;
     }
@@ -163,17 +187,24 @@ internal static class FieldBinder
             default: throw where.Error(node, $"values of type '{type.Name}' cannot be set from scene data");
         }
         if (!ok) throw where.Error(node, $"'{text}' is not a valid {type.Name}");
+        if (result is float fv && !float.IsFinite(fv) || result is double dv && !double.IsFinite(dv))
+            throw where.Error(node, $"'{text}' is not a finite number");
         return result!;
     }
 
     private static object ParseEnum(Type type, YamlNode node, Where where)
     {
         var text = node is YamlScalarNode s ? s.Value ?? "" : throw where.Error(node, $"expected a {type.Name} member");
+        bool flagsEnum = type.GetCustomAttribute<FlagsAttribute>() is not null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Enum.ToObject(type, n);
+        {
+            var value = Enum.ToObject(type, n);
+            if (flagsEnum || Enum.IsDefined(type, value) || type.GetCustomAttribute<SceneOpenEnumAttribute>() is not null) return value;
+            throw where.Error(node, $"{n} is not a member of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+        }
         foreach (var name in Enum.GetNames(type))
             if (name == text) return Enum.Parse(type, name);
-        if (type.GetCustomAttribute<FlagsAttribute>() is not null && Enum.TryParse(type, text, false, out var flags))
+        if (flagsEnum && Enum.TryParse(type, text, false, out var flags))
             return flags!;
         throw where.Error(node, $"'{text}' is not a member of {type.Name}");
     }
@@ -185,7 +216,7 @@ internal static class FieldBinder
             if (Color.TryParseHex(s.Value ?? "", out var c)) return c;
             throw where.Error(node, $"'{s.Value}' is not a colour (#RRGGBB, #RRGGBBAA or a list of 3 or 4 numbers)");
         }
-        var f = SceneFile.ParseFloats(where.Context.File, node, where.FieldPath);
+        var f = SceneFile.ParseFloats(where.Context.File, node, where.Label);
         return f.Length switch
         {
             3 => new Color(f[0], f[1], f[2]),

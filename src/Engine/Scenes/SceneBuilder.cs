@@ -112,6 +112,9 @@ internal static class SceneBuilder
         }
         else
         {
+            // Templates placed in templates multiply: the count of what one build makes is capped, not just each file.
+            if (staged.AllObjects.Count >= SceneFile.MaxObjects)
+                throw SceneLoadException.At(node.File, node.Source, $"more than {SceneFile.MaxObjects} objects, templates included");
             obj = new SceneObject(world, node.Name);
             if (parent is not null) obj.Transform.AttachLocal(parent.Transform);
             staged.AllObjects.Add(obj);

@@ -21,6 +21,15 @@ public sealed class SceneFile
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row"];
 
+    /// <summary>Placement limits: far beyond any level, near where single-precision positions stop being exact, and
+    /// small enough that the navigation grid and the physics broad phase stay in bounds.</summary>
+    public const float MaxCoordinate = 100_000f;
+    public const float MaxScale = 10_000f;
+    public const int MaxLayer = 31;
+
+    /// <summary>Objects in one file, children included.</summary>
+    public const int MaxObjects = 100_000;
+
     public required string Path { get; init; }
     public List<ObjectNode> Objects { get; } = new();
 
@@ -31,7 +40,8 @@ public sealed class SceneFile
         var objects = Child(root, "objects");
         if (objects is null) throw SceneLoadException.At(path, root, "a scene needs an 'objects' list");
         if (objects is not YamlSequenceNode seq) throw SceneLoadException.At(path, objects, "'objects' must be a list");
-        foreach (var item in seq) file.Objects.AddRange(ParseObjects(path, item));
+        int count = 0;
+        foreach (var item in seq) file.Objects.AddRange(ParseObjects(path, item, ref count));
         CheckIds(path, file.Objects);
         return file;
     }
@@ -40,7 +50,8 @@ public sealed class SceneFile
     {
         var root = ReadRoot(source, path);
         var obj = Child(root, "object") ?? throw SceneLoadException.At(path, root, "a template needs an 'object' entry");
-        var node = ParseObject(path, obj);
+        int count = 0;
+        var node = ParseObject(path, obj, ref count);
         if (obj is YamlMappingNode m && Child(m, "row") is { } row) throw SceneLoadException.At(path, row, "a template's own object cannot be a row");
         CheckIds(path, [node]);
         return node;
@@ -49,23 +60,13 @@ public sealed class SceneFile
     private static YamlMappingNode ReadRoot(IAssetSource source, string path)
     {
         if (!source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneLoadException($"{path} (line {e.Start.Line}): malformed YAML: {e.Message}", e);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
-            throw new SceneLoadException($"{path}: the file must hold a mapping");
-        return map;
+        return YamlReader.ReadMapping(path, text);
     }
 
-    private static ObjectNode ParseObject(string file, YamlNode yaml)
+    private static ObjectNode ParseObject(string file, YamlNode yaml, ref int count)
     {
         if (yaml is not YamlMappingNode map) throw SceneLoadException.At(file, yaml, "an object must be a mapping");
+        if (++count > MaxObjects) throw SceneLoadException.At(file, yaml, $"more than {MaxObjects} objects in one file");
         foreach (var key in map.Children.Keys)
         {
             var k = Scalar(file, key);
@@ -89,10 +90,16 @@ public sealed class SceneFile
             node.Active = ParseBool(file, a, where + " active");
             node.ActiveGiven = true;
         }
-        if (Child(map, "layer") is { } l) node.Layer = (int)ParseNumber(file, l, where + " layer");
-        if (Child(map, "position") is { } p) node.Position = ParseVector3(file, p, where + " position");
+        if (Child(map, "layer") is { } l)
+        {
+            var layer = ParseNumber(file, l, where + " layer");
+            if (layer != Math.Floor(layer) || layer < 0 || layer > MaxLayer)
+                throw SceneLoadException.At(file, l, $"{where} layer: '{layer}' is not a whole number from 0 to {MaxLayer}");
+            node.Layer = (int)layer;
+        }
+        if (Child(map, "position") is { } p) node.Position = Within(file, p, ParseVector3(file, p, where + " position"), MaxCoordinate, where + " position");
         if (Child(map, "rotation") is { } r) node.Rotation = ParseRotation(file, r, where + " rotation");
-        if (Child(map, "scale") is { } s) node.Scale = ParseVector3(file, s, where + " scale");
+        if (Child(map, "scale") is { } s) node.Scale = Within(file, s, ParseVector3(file, s, where + " scale"), MaxScale, where + " scale");
         if (Child(map, "components") is { } comps)
         {
             if (comps is not YamlSequenceNode cs) throw SceneLoadException.At(file, comps, $"{where}: 'components' must be a list");
@@ -101,15 +108,16 @@ public sealed class SceneFile
         if (Child(map, "children") is { } kids)
         {
             if (kids is not YamlSequenceNode ks) throw SceneLoadException.At(file, kids, $"{where}: 'children' must be a list");
-            foreach (var k in ks) node.Children.AddRange(ParseObjects(file, k));
+            foreach (var k in ks) node.Children.AddRange(ParseObjects(file, k, ref count));
         }
         return node;
     }
 
     /// <summary>One entry of an object list: one object, or the objects of its row.</summary>
-    private static ObjectNode[] ParseObjects(string file, YamlNode yaml)
+    private static ObjectNode[] ParseObjects(string file, YamlNode yaml, ref int count)
     {
-        var node = ParseObject(file, yaml);
+        int before = count;
+        var node = ParseObject(file, yaml, ref count);
         if (yaml is not YamlMappingNode map || Child(map, "row") is not { } row) return [node];
         var where = $"object '{node.Name}' row";
         if (row is not YamlMappingNode r) throw SceneLoadException.At(file, row, $"{where}: expected {{ count: N, step: [x, y, z] }}");
@@ -122,13 +130,18 @@ public sealed class SceneFile
             throw SceneLoadException.At(file, map, "a row needs a 'name': its objects are named after it, name0, name1, …");
         if (node.Id is not null) throw SceneLoadException.At(file, map, $"{where}: a row cannot carry an 'id' (its objects would share it)");
         var countNode = Child(r, "count") ?? throw SceneLoadException.At(file, row, $"{where}: needs a 'count'");
-        double count = ParseNumber(file, countNode, where + " count");
-        if (count < 1 || count > 1000 || count != Math.Floor(count))
+        double rowCount = ParseNumber(file, countNode, where + " count");
+        if (rowCount < 1 || rowCount > 1000 || rowCount != Math.Floor(rowCount))
             throw SceneLoadException.At(file, countNode, $"{where} count: '{Scalar(file, countNode)}' is not a whole number from 1 to 1000");
         var stepNode = Child(r, "step") ?? throw SceneLoadException.At(file, row, $"{where}: needs a 'step'");
         var step = ParseVector3(file, stepNode, where + " step");
         var start = node.Position ?? Vector3.Zero;
-        var nodes = new ObjectNode[(int)count];
+        Within(file, stepNode, start + step * (int)(rowCount - 1), MaxCoordinate, where + " end");
+        // Each copy carries the entry's children: rows in rows multiply, and the count of objects says so.
+        long total = before + (long)(count - before) * (int)rowCount;
+        if (total > MaxObjects) throw SceneLoadException.At(file, map, $"{where}: more than {MaxObjects} objects in one file");
+        count = (int)total;
+        var nodes = new ObjectNode[(int)rowCount];
         for (int i = 0; i < nodes.Length; i++) nodes[i] = node.CopyAs(node.Name + i.ToString(CultureInfo.InvariantCulture), start + step * i);
         return nodes;
     }
@@ -189,11 +202,22 @@ public sealed class SceneFile
         };
     }
 
+    /// <summary>A finite number: NaN and the infinities are refused here, for every number a scene gives.</summary>
     internal static double ParseNumber(string file, YamlNode node, string what)
     {
         var s = Scalar(file, node);
-        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
-        throw SceneLoadException.At(file, node, $"{what}: '{s}' is not a number");
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+            throw SceneLoadException.At(file, node, $"{what}: '{s}' is not a number");
+        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+            throw SceneLoadException.At(file, node, $"{what}: '{s}' is not a finite number");
+        return d;
+    }
+
+    private static Vector3 Within(string file, YamlNode node, Vector3 v, float limit, string what)
+    {
+        if (MathF.Abs(v.X) > limit || MathF.Abs(v.Y) > limit || MathF.Abs(v.Z) > limit)
+            throw SceneLoadException.At(file, node, $"{what}: ({v.X}, {v.Y}, {v.Z}) goes beyond ±{limit}");
+        return v;
     }
 
     internal static float[] ParseFloats(string file, YamlNode node, string what)
@@ -214,11 +238,20 @@ public sealed class SceneFile
     internal static Quaternion ParseRotation(string file, YamlNode node, string what)
     {
         var f = ParseFloats(file, node, what);
-        return f.Length switch
+        switch (f.Length)
         {
-            3 => MathUtil.Euler(f[0], f[1], f[2]),
-            4 => Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])),
-            _ => throw SceneLoadException.At(file, node, $"{what}: expected 3 Euler angles or 4 quaternion values, got {f.Length}"),
-        };
+            case 3:
+                foreach (var a in f)
+                    if (MathF.Abs(a) > 36_000f) throw SceneLoadException.At(file, node, $"{what}: an angle of {a} degrees");
+                return MathUtil.Euler(f[0], f[1], f[2]);
+            case 4:
+                var q = new Quaternion(f[0], f[1], f[2], f[3]);
+                float length = q.Length();
+                if (!(length > 1e-6f) || !float.IsFinite(length))
+                    throw SceneLoadException.At(file, node, $"{what}: the quaternion ({f[0]}, {f[1]}, {f[2]}, {f[3]}) has no direction");
+                return Quaternion.Normalize(q);
+            default:
+                throw SceneLoadException.At(file, node, $"{what}: expected 3 Euler angles or 4 quaternion values, got {f.Length}");
+        }
     }
 }

@@ -6,6 +6,9 @@ public sealed class SceneLoadException : Exception
     public SceneLoadException(string message) : base(message) { }
     public SceneLoadException(string message, Exception inner) : base(message, inner) { }
 
+    /// <summary>The failure came after the previous scene had been removed: nothing of it is left to go back to.</summary>
+    public bool SceneReplaced { get; init; }
+
     public static SceneLoadException At(string file, YamlDotNet.RepresentationModel.YamlNode? node, string message)
     {
         var line = node is null ? "" : $" (line {node.Start.Line})";

@@ -1,4 +1,5 @@
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Storage;
 
 namespace Ravelmoor.Game.Flow;
 
@@ -12,7 +13,10 @@ namespace Ravelmoor.Game.Flow;
 /// current file, when it holds a readable record, is copied to the backup; then the temporary file is renamed over the
 /// current one. A failed write keeps the current file and reports false. A file that exists but holds no readable
 /// record is moved aside with an error naming it; the backup, when readable, is put back in its place, else the
-/// defaults are used. Nothing is deleted.
+/// defaults are used. A current file that is missing while a readable backup exists (the game stopped between moving
+/// a bad file aside and putting the backup back) reads the backup too. Every rename is followed by a sync of the
+/// directory, so that a power cut keeps it. A path that is not a regular file (a named pipe, a device) is unreadable
+/// and is never opened. Nothing is deleted.
 /// </para>
 /// </summary>
 public static class SaveFiles
@@ -69,6 +73,7 @@ public static class SaveFiles
                 File.Move(backupTemp, path + BackupEnding, overwrite: true);
             }
             File.Move(temp, path, overwrite: true);
+            SyncDirectoryOf(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,7 +107,15 @@ public static class SaveFiles
             world.Log.Error($"save file '{fileName}' cannot be read from the data directory: {e.Message}; the defaults are used");
             return new PlayerData();
         }
-        if (!File.Exists(path)) return null;
+        var backup = path + BackupEnding;
+        if (!File.Exists(path))
+        {
+            if (!File.Exists(backup) || !TryReadFile(backup, out var kept, out _)) return null;
+            var restored = RestoreBackup(world, backup, path);
+            world.Log.Warning($"save file '{path}' is missing; its backup '{backup}' is used" + (restored ? " and put back" : ""));
+            world.Log.Info("saved on: " + world.DataDirectory.Path);
+            return kept;
+        }
 
         PlayerData result;
         if (TryReadFile(path, out var record, out var problem))
@@ -112,7 +125,6 @@ public static class SaveFiles
         else
         {
             var aside = MoveAside(world, path);
-            var backup = path + BackupEnding;
             string fallback;
             if (File.Exists(backup) && TryReadFile(backup, out var saved, out _))
             {
@@ -153,6 +165,11 @@ public static class SaveFiles
     private static bool TryReadFile(string path, out PlayerData record, out string problem)
     {
         record = null!;
+        if (!DiskFiles.IsRegularFile(path))
+        {
+            problem = "it is not a regular file";
+            return false;
+        }
         try
         {
             byte[] bytes;
@@ -191,6 +208,7 @@ public static class SaveFiles
             try
             {
                 File.Move(path, aside);
+                SyncDirectoryOf(aside);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -209,8 +227,14 @@ public static class SaveFiles
         var temp = path + TempEnding;
         try
         {
-            File.Copy(backup, temp, overwrite: true);
+            using (var from = new FileStream(backup, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var to = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
             File.Move(temp, path);
+            SyncDirectoryOf(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -219,6 +243,11 @@ public static class SaveFiles
             world.Log.Error($"backup '{backup}' could not be put back as '{path}': {e.Message}");
             return false;
         }
+    }
+
+    private static void SyncDirectoryOf(string path)
+    {
+        if (Path.GetDirectoryName(path) is { Length: > 0 } dir) DiskFiles.SyncDirectory(dir);
     }
 
     private static void TryDelete(string path)

@@ -2,7 +2,9 @@ namespace Ravelmoor.Game.Items;
 
 /// <summary>
 /// Item identifiers. The first six values stand for an empty slot (see <see cref="ItemDatabase.IsAnEmptyItem(ItemIDEnum)"/>).
+/// Scene data may give a number with no member: it names no item, and the catalogue answers it with none.
 /// </summary>
+[Ravelmoor.Engine.Scenes.SceneOpenEnum]
 public enum ItemIDEnum
 {
     Head_empty = 0,

@@ -16,8 +16,9 @@ public class LevelGenerator : Component
     public const float Spacing = 2f;
     public const float WallChance = 0.7f;
 
-    public int width = 10;
-    public int height = 10;
+    // A negative extent places no column (or row); above 1,000 units a level would be hundreds of thousands of cells.
+    [SceneRange(int.MinValue, 1_000)] public int width = 10;
+    [SceneRange(int.MinValue, 1_000)] public int height = 10;
     public Template? wall;
     public Template? player;
     public bool playerSpawned;

@@ -128,7 +128,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         else
         {
             _host = "127.0.0.1";
-            _port = OnlineSettings.DefaultPort;
+            _port = Settings.LocalPort;
         }
         Open();
         return true;

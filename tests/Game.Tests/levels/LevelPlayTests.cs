@@ -180,7 +180,7 @@ public class LevelPlayTests
     /// A careful player: heads for the end zone and backs away from any enemy that comes within 6 units while the
     /// soldier shoots it. Up the stick is +X, right is -Z. Stops when the level ends or the time is up.
     /// </summary>
-    private static void PlayCarefully(LevelRun run, float limit)
+    internal static void PlayCarefully(LevelRun run, float limit)
     {
         var zone = run.World.FindWithTag("endZone")!.Transform.Position;
         float start = run.World.Time;

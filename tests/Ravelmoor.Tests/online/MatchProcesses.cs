@@ -31,6 +31,7 @@ internal sealed class Child : IDisposable
         // The test says where the service is; the machine's own settings stay out of it.
         psi.Environment.Remove("RAVELMOOR_SERVER");
         psi.Environment.Remove("RAVELMOOR_ROOM_KEY");
+        psi.Environment.Remove("RAVELMOOR_LOCAL_PORT");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -39,12 +37,10 @@ public class MatchWindowTests(ITestOutputHelper output)
     public void Two_windows_meet_through_the_service_the_first_one_starts_and_show_both_soldiers()
     {
         Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test opens windows on virtual X servers of their own: xvfb-run is missing (tools/setup.sh installs it)");
-        using (var free = new UdpClient())
-        {
-            // The first game starts its own service on the default port: nothing else may hold it.
-            try { free.Client.Bind(new IPEndPoint(IPAddress.Loopback, 7350)); }
-            catch (SocketException) { Assert.Fail("UDP port 7350 on loopback is in use: the first window could not start its room service"); }
-        }
+        // The port where the games look for the machine's room service: a free one, so that runs side by side (and
+        // a game of the machine's own) do not meet.
+        int port = Programs.FreeUdpPort();
+        var env = new Dictionary<string, string> { ["RAVELMOOR_LOCAL_PORT"] = port.ToString() };
         var dir = Path.Combine(Path.GetTempPath(), "ravelmoor-tests", "window-match-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string[] Game(string shot, int frames, int shotAt) =>
@@ -55,14 +51,14 @@ public class MatchWindowTests(ITestOutputHelper output)
 
         // The pictures are taken while both games run: the first runs on well past its picture, the second's comes
         // between the meeting and the first's picture whatever the frame rate.
-        using var first = new Child(Programs.Game, Game("first.png", 1500, 1000), window: true);
+        using var first = new Child(Programs.Game, Game("first.png", 1500, 1000), env, window: true);
         first.WaitFor("online: joined room room1 as player 1 of 1", TimeSpan.FromSeconds(60));
-        using var second = new Child(Programs.Game, Game("second.png", 1100, 600), window: true);
+        using var second = new Child(Programs.Game, Game("second.png", 1100, 600), env, window: true);
         Assert.True(second.WaitForExit(TimeSpan.FromSeconds(90)), "the second window did not finish:\n" + second.Output);
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(90)), "the first window did not finish:\n" + first.Output);
         output.WriteLine(first.Output + "\n---\n" + second.Output);
 
-        Assert.True(first.Said("online: no room service answered on 127.0.0.1:7350; started one inside this game"), first.Output);
+        Assert.True(first.Said($"online: no room service answered on 127.0.0.1:{port}; started one inside this game"), first.Output);
         Assert.True(second.Said("online: joined room room1 as player 2 of 2"), second.Output);
         Assert.True(first.Said("Second player entered ("), first.Output);
         foreach (var (child, shot) in new[] { (first, "first.png"), (second, "second.png") })
