@@ -240,8 +240,11 @@ public sealed class Transform
             _parent.Refresh();
             parentVersion = _parent._worldVersion;
         }
-        _checkedAt = now;
-        if (_madeFromLocal == _localVersion && _madeFromParent == parentVersion) return;
+        if (_madeFromLocal == _localVersion && _madeFromParent == parentVersion)
+        {
+            _checkedAt = now;
+            return;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
@@ -256,6 +259,7 @@ public sealed class Transform
         _madeFromLocal = _localVersion;
         _madeFromParent = parentVersion;
         _worldVersion++;
+        _checkedAt = now; // last, so that a reader never takes a matrix still being made for up to date
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
