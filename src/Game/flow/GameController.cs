@@ -62,6 +62,21 @@ public class GameController : Component
     public float dist;
     public int totalEnemies;
 
+    /// <summary>Enemies that fell in this level (the result screen's kills); one that touched the soldier did not fall.</summary>
+    public int enemiesKilled;
+
+    /// <summary>Enemies that entered the level after its first frame (spawned); they add to the result screen's total.</summary>
+    public int enemiesArrived;
+
+    /// <summary>What lost the level, for the defeat panel ("A raider reached your soldier"); none while not lost.</summary>
+    public string? lossCause;
+
+    private bool _started;
+    private bool _lost;
+
+    /// <summary>The level is lost: the end zone no longer wins it, until a revive resumes play.</summary>
+    public bool Lost => _lost;
+
     /// <summary>The live controller last created, in whichever world, or null (a controller whose object is gone counts as
     /// none). Code that has a world at hand asks <see cref="Of"/>.</summary>
     public static GameController? Instance => _instance.Exists() ? _instance : null;
@@ -111,6 +126,7 @@ public class GameController : Component
         if (!IsCurrent) return; // a second controller on its way out
         m_Scene = World.ActiveScene;
         totalEnemies = World.CountWithTag(Tags.Enemy);
+        _started = true;
         if (playerData is null) Load(); // else read already, by a gold operation or a save before this frame
         playerData ??= new PlayerData();
         SendToSavedLevel();
@@ -152,8 +168,15 @@ public class GameController : Component
         if (Services.Multiplayer.IsConnected)
         {
             playerUnits = World.FindAllWithTag(Tags.Player);
-            if (playerUnits.Length != 2) ShowResult(gameOverMode: true);
+            if (playerUnits.Length != 2)
+            {
+                lossCause ??= "Your partner left the match";
+                ShowResult(gameOverMode: true);
+            }
         }
+
+        // A lost level stays lost: a soldier that fell beside the goal must not win on the next frame.
+        if (_lost) return;
 
         // A hidden end zone (the collectables mission hides it) is no goal, even one found before it was hidden.
         if (!endZone.Exists() || !endZone.ActiveInHierarchy) endZone = World.FindWithTag(Tags.EndZone);
@@ -180,6 +203,17 @@ public class GameController : Component
         spawnedEnemies++;
         return true;
     }
+
+    // ---- the result screen's kills ----
+
+    /// <summary>An enemy unit was created: counted as an arrival once the level's first frame has counted those it began with.</summary>
+    public void enemyArrived()
+    {
+        if (_started) enemiesArrived++;
+    }
+
+    /// <summary>An enemy fell (counted once per unit by the unit itself).</summary>
+    public void enemyFell() => enemiesKilled++;
 
     public void increaseSpawnCount() => spawnedUnits++;
 
@@ -221,6 +255,9 @@ public class GameController : Component
     {
         World.TimeScale = 1f;
         paused = false;
+        // The rewarded revive resumes a lost level through here.
+        _lost = false;
+        lossCause = null;
         if (gameOver.Exists()) gameOver!.SetActive(false);
     }
 
@@ -233,6 +270,7 @@ public class GameController : Component
     /// <summary>Shows the result screen (which refreshes its figures when it becomes active), then switches its mode.</summary>
     private void ShowResult(bool gameOverMode)
     {
+        if (gameOverMode) _lost = true;
         if (!gameOver.Exists()) return;
         gameOver!.SetActive(true);
         var screen = gameOver.GetComponent<UIController>();

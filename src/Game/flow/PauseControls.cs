@@ -24,7 +24,8 @@ public class PauseControls : Component
 
     protected override void OnLateFrame()
     {
-        bool screenShown = resultScreen.Exists() && resultScreen.ActiveInHierarchy;
+        // A lost level whose panel waits for the soldier's fall counts as shown: no controls over the fall.
+        bool screenShown = (resultScreen.Exists() && resultScreen.ActiveInHierarchy) || (controller.Exists() && controller.Lost);
         bool paused = controller.Exists() && controller.paused;
         if (playControls.Exists() && playControls.ActiveSelf == screenShown) playControls.SetActive(!screenShown);
         if (resumeButton.Exists() && resumeButton.ActiveSelf != (paused && screenShown)) resumeButton.SetActive(paused && screenShown);

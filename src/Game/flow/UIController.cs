@@ -19,6 +19,9 @@ public class UIController : Component
     public Label? gold;
     public Label? currentLevel;
 
+    /// <summary>Says what lost the level (the controller's <see cref="GameController.lossCause"/>), in game-over mode.</summary>
+    public Label? defeatCause;
+
     /// <summary>Held; its state is scene data.</summary>
     public SceneObject? star0;
     public SceneObject? star1;
@@ -39,6 +42,7 @@ public class UIController : Component
         SetActive(star3, false);
         SetActive(gameoverButton, true);
         SetActive(nextLevelButton, false);
+        SetText(defeatCause, gamecontroller.Live()?.lossCause ?? "");
     }
 
     /// <summary>Next-level mode: the next-level button; the star chosen by the refresh stays.</summary>
@@ -53,9 +57,12 @@ public class UIController : Component
         var controller = gamecontroller.Live();
         if (controller is null) return;
         var inv = CultureInfo.InvariantCulture;
-        int left = World.CountWithTag(Tags.Enemy);
-        int total = controller.totalEnemies;
-        SetText(enemiesCount, (total - left).ToString(inv) + " / " + total.ToString(inv));
+        // Kills are the enemies that fell here; the total, those at the start and those spawned since. Counting the
+        // living instead would make spawned enemies negative kills and an enemy that touched the soldier a kill.
+        int kills = controller.enemiesKilled;
+        int total = controller.totalEnemies + controller.enemiesArrived;
+        int left = total - kills;
+        SetText(enemiesCount, kills.ToString(inv) + " / " + total.ToString(inv));
 
         int percent = 0;
         if (total == 0)

@@ -77,7 +77,14 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     public Vector3 lastPosition;
     public float clientSpeed;
 
+    private bool _fell;
+
     // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        if (Object.CompareTag(EnemyTag)) GameController.Of(World)?.enemyArrived();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -133,6 +140,7 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         {
             targetUnit.takeDamage(damage);
             anim.Live()?.Play(attack);
+            GetComponent<StrikeTracer>()?.Struck(target!);
         }
     }
 
@@ -282,6 +290,11 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         var nav = agent.Live();
         if (nav is not null) nav.speed = 0f;
         hitPoints = 0;
+        if (!_fell)
+        {
+            _fell = true;
+            if (Object.CompareTag(EnemyTag)) GameController.Of(World)?.enemyFell();
+        }
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.Enabled = false;
         status = "dead";
@@ -334,15 +347,17 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     /// <paramref name="from"/> faces, and its body is removed at once, before any physics step could apply the push.
     /// It hurts what its ray finds ahead of it for 2 seconds.
     /// </summary>
-    public void shootDirection(SceneObject? from, Vector3 force)
+    /// <returns>The projectile, or none when there is no firing object or template.</returns>
+    public SceneObject? shootDirection(SceneObject? from, Vector3 force)
     {
-        if (!from.Exists() || Bullet is null) return;
+        if (!from.Exists() || Bullet is null) return null;
         var p = from.Transform.Position;
         var shot = World.Instantiate(Bullet, new Vector3(p.X, 2.5f, p.Z), from.Transform.Rotation);
         var body = shot.GetComponent<Rigidbody>();
         body?.AddForce(force * Bullet_Forward_Force);
         World.RemoveComponent(body, immediate: true);
         World.Destroy(shot, 2f);
+        return shot;
     }
 
     /// <summary>Timed routine: waits <paramref name="waitTime"/> seconds of game time, then shoots from the first firing point.</summary>

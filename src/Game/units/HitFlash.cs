@@ -44,7 +44,8 @@ public class HitFlash : Component
 
     protected override void OnDisabled() => Restore();
 
-    private void Flash()
+    /// <summary>Flashes now (a hit that lowers no hit points, such as the losing touch).</summary>
+    public void Flash()
     {
         sparks.Live()?.Play();
         _flashEnds = World.UnscaledTime + flashTime;

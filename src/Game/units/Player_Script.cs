@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
+using Ravelmoor.Engine.Scenes;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Movement;
@@ -37,6 +38,10 @@ public class Player_Script : AI_Behavior
     public float originalShootingSpeed;
     public Label? debugText;
     public bool playerOne;
+
+    /// <summary>Drawn on each shot of the special power, as its child: the stretch its ray hurts for its 2 seconds and a
+    /// burst where it appears. It goes with the shot.</summary>
+    public Template? powerEffect;
 
     protected override void OnFirstFrame()
     {
@@ -154,7 +159,9 @@ public class Player_Script : AI_Behavior
     public IEnumerator superPower(float waitTime, Vector3 force)
     {
         yield return Wait.Seconds(waitTime);
-        shootDirection(Object, force);
+        var shot = shootDirection(Object, force);
+        if (shot is not null && powerEffect is not null)
+            World.Instantiate(powerEffect, shot.Transform.Position, shot.Transform.Rotation, shot.Transform);
     }
 
     /// <summary>Faster, longer bursts for <see cref="speedBoostTime"/> seconds after the latest pick-up.</summary>
@@ -197,8 +204,30 @@ public class Player_Script : AI_Behavior
         if (other.GetComponent<Vehicle>() is not null) vehicle = other;
         if (other.Tag != attackingTag) return;
         Log.Info("collided" + other.Name);
+        var cause = TouchCause(other.Name);
         // The toucher goes without paying: it did not die.
         World.Destroy(other);
-        World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>()?.gameOver_method();
+        // The soldier flashes and falls over the frozen game (both run on real time); the fall holds the defeat panel
+        // back for a moment, so that it is seen.
+        GetComponent<HitFlash>()?.Flash();
+        var controller = World.FindWithTag(GameController.ControllerTag)?.GetComponent<GameController>();
+        if (controller is not null)
+        {
+            controller.lossCause = cause;
+            controller.gameOver_method();
+        }
+        GetComponent<SoldierFall>()?.Fall();
+    }
+
+    /// <summary>"A raider reached your soldier" for an object named "Raider" (a copy's "(2)" and the like dropped).</summary>
+    public static string TouchCause(string name)
+    {
+        var kind = name;
+        int cut = kind.IndexOfAny(['(', '_', '#']);
+        if (cut > 0) kind = kind[..cut];
+        kind = kind.Trim().ToLowerInvariant();
+        if (kind.Length == 0) return "An enemy reached your soldier";
+        var article = "aeiou".Contains(kind[0], StringComparison.Ordinal) ? "An " : "A ";
+        return article + kind + " reached your soldier";
     }
 }

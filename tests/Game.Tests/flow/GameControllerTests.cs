@@ -102,6 +102,29 @@ public class GameControllerTests
         Assert.False(Shown(w, "GameOverButton"));
     }
 
+    [Fact]
+    public void A_level_lost_beside_the_end_zone_stays_lost_until_a_revive_resumes_it()
+    {
+        using var w = Started();
+        w.AddTagged("zone", "endZone", new Vector3(10, 0, 10));
+        var me = w.AddTagged("me", "player", new Vector3(10, 0, 20));
+        w.Step();
+        w.Controller.gameOver_method();
+        me.Transform.Position = new Vector3(10, 0, 13); // within 5 of the goal as it falls
+        w.Step(3);
+
+        Assert.True(w.Controller.Lost);
+        Assert.Equal(0f, w.World.TimeScale);
+        Assert.True(Shown(w, "GameOverButton"));
+        Assert.False(Shown(w, "NextLevelButton"));
+
+        // The rewarded revive resumes play through unpauseGame: the goal counts again.
+        w.Controller.unpauseGame();
+        w.Step();
+        Assert.False(w.Controller.Lost);
+        Assert.True(Shown(w, "NextLevelButton"));
+    }
+
     // ---- the saved level ----
 
     [Theory]

@@ -71,12 +71,12 @@ public class LevelPlayTests
     {
         using var run = new LevelRun("level0", new PlayerData { levelName = "level0", money = 7 });
         PlayCarefully(run, 15f);
-        // Kills pay when the fallen are removed, two seconds after they fall; the last may still be on the ground.
-        var fallen = run.World.FindAllWithTag("enemy").Length;
+        // A kill counts when the enemy falls (it pays when it is removed, two seconds later).
+        int alive = run.World.FindAllWithTag("enemy").Count(e => e.GetComponent<AI_Behavior>()!.hitPoints > 0);
 
-        Assert.Equal($"{4 - fallen} / 4", run.TextAt("ResultScreen/EnemiesCount"));
-        Assert.Equal(fallen == 0 ? "100" : "75", run.TextAt("ResultScreen/EnemiesPercent"));
-        Assert.True(run.Find(fallen == 0 ? "ResultScreen/Star3" : "ResultScreen/Star2").ActiveSelf);
+        Assert.Equal($"{4 - alive} / 4", run.TextAt("ResultScreen/EnemiesCount"));
+        Assert.Equal(alive == 0 ? "100" : "75", run.TextAt("ResultScreen/EnemiesPercent"));
+        Assert.True(run.Find(alive == 0 ? "ResultScreen/Star3" : "ResultScreen/Star2").ActiveSelf);
         Assert.Equal("level1", run.TextAt("ResultScreen/CurrentLevel"));
         Assert.Equal(run.Gold.ToString(), run.TextAt("ResultScreen/Gold"));
         Assert.Equal("$" + run.Gold, run.TextAt("HUD/GoldPanel/Gold"));

@@ -205,4 +205,11 @@ public class PlayerUnitTests
         Assert.Same(player.Object, vehicle.player);
         Assert.True(vehicle.onDriverSeat);
     }
+
+    [Theory]
+    [InlineData("Raider", "A raider reached your soldier")]
+    [InlineData("Archer", "An archer reached your soldier")]    // a vowel takes "An"
+    [InlineData("Guard(2)", "A guard reached your soldier")]    // a copy's number is no part of the kind
+    [InlineData("", "An enemy reached your soldier")]
+    public void The_touch_names_the_kind_of_enemy(string name, string cause) => Assert.Equal(cause, Player_Script.TouchCause(name));
 }
