@@ -1,62 +1,76 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using Ravelmoor.Bench;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game;
-using Ravelmoor.Game.Units;
 
-// Whole-game frame cost: the development field with two armies of raiders fighting each other on agents and bodies
-// (the player's unit taken out, so the level never ends). Ends with one line "level: key=value ...".
+// Whole-game frame cost headless: two armies of raiders fighting on the development field (see Armies). Each frame
+// is timed on its own; replacements for the fallen are made between frames and reported apart. Ends with one line
+// "level: key=value ...". Other modes: "spawn" (a raider and a bolt), "load" (scene loads), "hash", "bomb",
+// "window-levels".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
+if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run();
+if (args.Length >= 1 && args[0] == "hash") return HashBench.Run();
+if (args.Length >= 1 && args[0] == "load") return LoadBench.Run(args.Skip(1).ToArray());
 if (args.Length == 1 && args[0] == "window-levels") return WindowLevelsBench.Run();
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|bomb|window-levels");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb|window-levels");
     return 2;
 }
 
+var inv = CultureInfo.InvariantCulture;
 var sw = Stopwatch.StartNew();
 var figures = new List<string>();
-foreach (int units in new[] { 100, 400, 1000 })
+// "threads" also measures 1,000 units with the physics solver on several threads.
+bool threads = args.Contains("threads");
+foreach (var (units, threaded) in threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) })
 {
-    var (ms, bytes, alive) = Measure(units);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{units} units: {ms:F2} ms/frame, {bytes:F0} bytes/frame, {alive} still fighting"));
-    figures.Add(string.Create(CultureInfo.InvariantCulture, $"ms_{units}={ms:F2} bytes_{units}={bytes:F0}"));
+    var m = Measure(units, threaded);
+    string name = threaded ? $"{units}_threaded" : $"{units}";
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (physics on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
 }
-Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture)}");
+Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double Bytes, int Alive) Measure(int units)
+static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
 {
-    const int warmup = 300, frames = 600;
+    const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
     try
     {
         using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
-        world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
-        world.LoadSceneNow("Level2");
-        foreach (var o in world.FindAllWithTag("player")) world.DestroyImmediate(o);
-        foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
-        var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
-        for (int i = 0; i < units; i++)
+        Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = threaded;
+        var armies = new Armies(world, units);
+        for (int i = 0; i < warmup; i++)
         {
-            bool red = i % 2 == 0;
-            var at = new Vector3(red ? world.Random.Range(-15f, 5f) : world.Random.Range(20f, 40f), 0f, world.Random.Range(-18f, 18f));
-            var unit = world.Instantiate(raider, at, Quaternion.Identity);
-            unit.Tag = red ? "enemy" : "ally";
-            var ai = unit.GetComponent<AI_Behavior>()!;
-            ai.attackingTag = red ? "ally" : "enemy";
-            ai.hitPoints = 1_000_000;
+            world.Step(1f / 60f);
+            armies.AfterStep();
+            armies.Replenish();
         }
-        world.Run(warmup);
+        int deathsBefore = armies.Deaths, spawnedBefore = armies.Spawned;
+        double spawnSecondsBefore = armies.SpawnSeconds;
+        long spawnBytesBefore = armies.SpawnBytes;
         GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var timer = Stopwatch.StartNew();
-        world.Run(frames);
-        timer.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int alive = world.CountWithTag("enemy") + world.CountWithTag("ally");
-        return (timer.Elapsed.TotalMilliseconds / frames, (double)allocated / frames, alive);
+        var ms = new double[frames];
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
+            world.Step(1f / 60f);
+            ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            armies.AfterStep();
+            armies.Replenish();
+        }
+        int spawned = armies.Spawned - spawnedBefore;
+        double mean = ms.Average();
+        Array.Sort(ms);
+        return (mean, ms[(int)(frames * 0.95)], (double)bytes / frames, armies.Deaths - deathsBefore,
+            spawned == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawned,
+            spawned == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawned);
     }
     finally
     {

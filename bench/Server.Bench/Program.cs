@@ -7,9 +7,10 @@ using Ravelmoor.Server.Web;
 // Leaderboard posts per second and their latency, over loopback HTTP to the real service (Kestrel), on SQLite and on
 // a throw-away PostgreSQL server. Each post is answered with the current best 100, as the game gets it.
 // Ends with one line "services: key=value ...".
+if (args.Length > 0 && args[0] == "scale") return await Ravelmoor.Server.Bench.ScaleBench.RunAsync(args[1..]);
 if (args.Length == 0 || args[0] != "posts")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Server.Bench posts [seconds]");
+    Console.Error.WriteLine("usage: Ravelmoor.Server.Bench posts [seconds] | scale [players] [at a time]");
     return 2;
 }
 double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;

@@ -70,6 +70,15 @@ public sealed class DesktopFrame
     /// <summary>Wall time of the last whole frame (input, step, draw, present), in milliseconds.</summary>
     public double FrameMilliseconds { get; internal set; }
     public double DrawMilliseconds { get; internal set; }
+
+    /// <summary>Of <see cref="DrawMilliseconds"/>: gathering the renderers into draw groups (culling included).</summary>
+    public double CollectMilliseconds { get; internal set; }
+
+    /// <summary>Handing the drawn frame to the screen (the swap), in milliseconds.</summary>
+    public double SwapMilliseconds { get; internal set; }
+
+    /// <summary>The world's step without drawing and swap: the game's logic for the frame, in milliseconds.</summary>
+    public double StepMilliseconds { get; internal set; }
     public int DrawCalls { get; internal set; }
     public int DrawnObjects { get; internal set; }
     public long DrawnTriangles { get; internal set; }
@@ -230,8 +239,12 @@ public static class DesktopHost
 
                 float dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 _drewThisFrame = false;
+                long stepStart = Stopwatch.GetTimestamp();
                 world.Step(dt);
-                if (!_drewThisFrame) DrawFrame(); // the frame still shows when the step raised no drawing point
+                double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                if (_drewThisFrame) stepMs -= _frame.DrawMilliseconds + _frame.SwapMilliseconds;
+                else DrawFrame(); // the frame still shows when the step raised no drawing point
+                _frame.StepMilliseconds = stepMs;
 
                 double now = clock.Elapsed.TotalMilliseconds;
                 _frame.FrameMilliseconds = now - last;
@@ -299,7 +312,10 @@ public static class DesktopHost
             finally
             {
                 _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                _frame.CollectMilliseconds = _scene?.CollectMilliseconds ?? 0;
+                long swap = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
             }
         }
 

@@ -54,6 +54,8 @@ internal sealed class ServicesSetup : IAsyncDisposable
         var services = GameServices.Of(world);
         services.Leaderboard = new HttpLeaderboard(http, world.MainLoop, world.Log);
         if (analytics) services.Analytics = new HttpAnalytics(world.DataDirectory, world.Log, http, services.Analytics);
+        // Many room nodes: the service's matchmaker names the node and hands out the ticket.
+        if (services.OnlineSettings.Matchmaking) services.Online.Matchmaker = http.MatchAsync;
         // Reminders that fell due while the game was closed are shown at its start, whichever scene comes first.
         _ = services.Notifications;
         return setup;

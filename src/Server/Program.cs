@@ -9,7 +9,11 @@ const string Usage = """
       rooms    the room service of the online mode (rooms --help lists its options)
       web      the leaderboard and analytics HTTP service:
                web [--Url=http://127.0.0.1:5080] [--DataDirectory=DIR] [--Postgres=CONNECTION]
-               (the access codes come from RAVELMOOR_SERVICE_WriteCode and RAVELMOOR_SERVICE_ReadCode)
+               (the access codes come from RAVELMOOR_SERVICE_WriteCode and RAVELMOOR_SERVICE_ReadCode; matchmaking is on
+               with RAVELMOOR_SERVICE_TicketSecret)
+      node     one room node of many behind the matchmaker, in the room directory:
+               node --Id=NAME [--Port=7350] [--Bind=127.0.0.1] [--PublicAddress=HOST:PORT] [--Capacity=500]
+               (RAVELMOOR_NODE_Postgres, RAVELMOOR_NODE_Key and RAVELMOOR_NODE_TicketSecret from the environment)
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h")
@@ -23,6 +27,8 @@ switch (args[0])
         return RoomServiceCommand.Run(args[1..]);
     case "web":
         return await WebService.RunAsync(args[1..]);
+    case "node":
+        return await Ravelmoor.Server.Matchmaking.NodeCommand.RunAsync(args[1..]);
     default:
         Console.Error.WriteLine($"Ravelmoor.Server: unknown service '{args[0]}'");
         Console.Error.WriteLine(Usage);

@@ -96,4 +96,52 @@ public class AssetDrawingTests
         var image = world.Find("Picture")!.GetComponent<Ravelmoor.Engine.Ui.Image>()!.ReferenceRect;
         Assert.True(picture.Count(image, IsRed) > 4000 && picture.Count(image, IsWhite) > 4000, "the UI image is not drawn");
     }
+
+    [DisplayFact]
+    public void What_a_renderer_draws_follows_a_change_of_material_or_activation_between_frames()
+    {
+        // The renderer keeps each mesh's draw group and the list of active renderers from frame to frame; a change
+        // after the first frame must still show in the next.
+        using var files = new TempAssets("shapes", Scene);
+        files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
+        files.Write("meshes/quad.obj", QuadObj);
+        var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
+        Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
+        Raylib.UnloadImage(checker);
+
+        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
+        world.LoadSceneNow("shapes");
+        var shot = Path.Combine(files.Root, "shot.png");
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+        {
+            Frames = 3,
+            ScreenshotPath = shot,
+            FixedFrameTime = 1f / 60f,
+            VSync = false,
+            Audio = false,
+            BeforeFrame = f =>
+            {
+                if (f.Number != 3) return;
+                var cube = world.Find("Checker")!.GetComponent<MeshRenderer>()!;
+                cube.material = null;
+                cube.color = new Core.Color(0, 0, 1);
+                world.Find("Quad")!.SetActive(false);
+            },
+        }));
+        Assert.Empty(world.Log.Errors);
+
+        var picture = new Picture(shot);
+        var screen = new Vector2(picture.Width, picture.Height);
+        var camera = Camera.Main(world)!;
+        UiRect Around(Vector3 p, float half)
+        {
+            var s = camera.WorldToScreenPoint(p, screen);
+            return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
+        }
+        var face = Around(new Vector3(-1.5f, 0, -1), 60);
+        Assert.Equal(0, picture.Count(face, c => c.R > 200 && c.G < 60));
+        Assert.True(picture.Count(face, c => c.B > 200 && c.R < 40 && c.G < 40) > 5000, "the cube did not turn blue");
+        var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
+        Assert.Equal(0, picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
+    }
 }

@@ -11,15 +11,34 @@ internal sealed class RenderScene : IWorldModule
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<ModelView> _views = new();
+    private readonly World _world;
+
+    // The active, enabled renderers, in the order of _renderers; rebuilt only after a renderer joins or leaves or
+    // anything in the world is switched on or off (equipment variants that stay hidden then cost nothing a frame).
+    private readonly List<MeshRenderer> _active = new();
+    private bool _activeStale = true;
+    private int _activeAt;
 
     private RenderScene(World world)
     {
+        _world = world;
         foreach (var c in world.FindComponents<Component>(includeInactive: true)) Attach(c);
     }
 
     public static RenderScene Of(World world) => world.GetOrAddModule(static w => new RenderScene(w));
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The renderers that are active and enabled now, in the order of <see cref="Renderers"/>.</summary>
+    public IReadOnlyList<MeshRenderer> ActiveRenderers()
+    {
+        if (!_activeStale && _activeAt == _world.ActivationVersion) return _active;
+        _active.Clear();
+        foreach (var r in _renderers) if (r.IsActiveAndEnabled) _active.Add(r);
+        _activeStale = false;
+        _activeAt = _world.ActivationVersion;
+        return _active;
+    }
 
     /// <summary>The 3D stages in UI rects; their meshes are drawn there and not in the world's view.</summary>
     public IReadOnlyList<ModelView> Views => _views;
@@ -31,6 +50,7 @@ internal sealed class RenderScene : IWorldModule
         switch (component)
         {
             case MeshRenderer r when _rendererIndex.Remove(r, out var i):
+                _activeStale = true;
                 // Swap-remove: drawing order among renderers does not matter.
                 var last = _renderers[^1];
                 _renderers[i] = last;
@@ -48,6 +68,7 @@ internal sealed class RenderScene : IWorldModule
         switch (component)
         {
             case MeshRenderer r when !_rendererIndex.ContainsKey(r):
+                _activeStale = true;
                 _rendererIndex[r] = _renderers.Count;
                 _renderers.Add(r);
                 break;

@@ -11,6 +11,7 @@ internal sealed unsafe partial class SceneRenderer
 {
     private readonly Dictionary<ModelView, RenderTexture2D> _viewTargets = new();
     private readonly HashSet<MeshRenderer> _staged = new();
+    private readonly List<MeshRenderer> _stagedScratch = new();
     private readonly List<MeshRenderer> _viewRenderers = new();
     private readonly List<Matrix4x4> _one = new(1);
     private readonly List<ModelView> _goneViews = new();
@@ -25,7 +26,9 @@ internal sealed unsafe partial class SceneRenderer
             if (!v.IsActiveAndEnabled) continue;
             any = true;
             // Inactive renderers too, so that one switched on mid-frame cannot flash up in the world.
-            foreach (var r in v.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) _staged.Add(r);
+            v.Object.GetComponentsInChildren(_stagedScratch, includeInactive: true);
+            foreach (var r in _stagedScratch) _staged.Add(r);
+            _stagedScratch.Clear();
         }
         return any ? _staged : null;
     }

@@ -32,88 +32,6 @@ public interface IWorldPass
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            // The colour is packed into the last row of the transform; an affine transform has 0 0 0 1 there.
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragTexCoord = vertexTexCoord;
-            // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis
-            // scales: much cheaper per vertex than an inverse on a software renderer.
-            mat3 a = mat3(m);
-            vec3 s2 = vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2]));
-            fragNormal = a * (vertexNormal / max(s2, vec3(1e-8)));
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragWorld;
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 emission;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
-            vec3 n = normalize(fragNormal);
-            float facing = dot(n, -lightDir);
-            float diffuse = max(facing, 0.0);
-            if (shadowsOn == 1 && facing > 0.0)
-            {
-                vec4 lp = lightVP * vec4(fragWorld, 1.0);
-                vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-                    // Four taps around the point soften the edge; the bias grows on surfaces turned from the light.
-                    float bias = mix(0.004, 0.0008, facing);
-                    float lit = 0.0;
-                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r);
-                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r);
-                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r);
-                    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
-                    diffuse *= lit * 0.25;
-                }
-            }
-            finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse) + emission, albedo.a);
-        }
-        """;
-
-    private const string DepthFragmentShader = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
-        """;
-
-    /// <summary>Shadows cover a square of this half size (world units) around the point the camera looks at.</summary>
-    private const float ShadowHalfSize = 25f;
-    private const float ShadowDepth = 60f;
-    private const int ShadowMapSize = 1024;
-
     private readonly World _world;
     private readonly RenderScene _scene;
     private readonly Shader _shader;
@@ -121,7 +39,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locLightVP, _locShadowsOn, _locShadowTexel;
     private readonly Shader _depthShader;
     private RlMaterial _depthMaterial;
-    private uint _shadowFbo, _shadowDepth;
+    private readonly ShadowMap _shadowMap;
     private readonly Dictionary<EngineMesh, GpuMesh?> _meshes = new();
     private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -134,7 +52,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _world = world;
         _scene = RenderScene.Of(world);
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shadowMap = new ShadowMap(world);
+        _shader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.Fragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the mesh shader did not compile");
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
@@ -151,7 +70,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
-        _depthShader = Raylib.LoadShaderFromMemory(VertexShader, DepthFragmentShader);
+        // The depth pass keeps the full vertex stage: a position-only one links its instance matrix to other attribute
+        // locations, and the mesh's vertex array (shared by both passes) then feeds it into the texture coordinates.
+        _depthShader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.DepthFragment);
         if (!Raylib.IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
         _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depthShader, "mvp");
         _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
@@ -171,6 +92,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawnObjects { get; private set; }
     public int DrawCalls { get; private set; }
     public long DrawnTriangles { get; private set; }
+
+    /// <summary>Time spent last frame gathering renderers into draw groups, in milliseconds.</summary>
+    public double CollectMilliseconds { get; private set; }
 
     /// <summary>Renderers left out last frame because the camera could not see them.</summary>
     public int Culled { get; private set; }
@@ -211,8 +135,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (view.Camera is null) return;
 
         var light = _scene.MainLight();
-        var shadow = Shadows && light is not null && light.shadows && EnsureShadowMap() ? LightBox.For(light, view, ShadowHalfSize, ShadowDepth, ShadowMapSize) : (LightBox?)null;
+        var shadow = Shadows && light is not null && light.shadows && _shadowMap.Ensure() ? LightBox.For(light, view, ShadowMap.HalfSize, ShadowMap.Depth, ShadowMap.Size) : (LightBox?)null;
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectGroups(view, shadow);
+        CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         if (shadow is { } box) DrawShadowMap(box);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -252,29 +178,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(view);
         Culled = 0;
         var staged = StagedRenderers();
-        var renderers = _scene.Renderers;
+        var renderers = _scene.ActiveRenderers();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.mesh is null || !r.IsActiveAndEnabled) continue;
+            if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var gpu = MeshFor(r.mesh);
-            if (gpu is null) continue;
+            var material = r.material;
+            var color = r.DrawColor;
+            var group = GroupFor(r, material, color.A < 0.999f);
+            if (group is null) continue;
+            var gpu = group.Key.Mesh;
             var m = r.Transform.LocalToWorld;
             bool seen = frustum.MaySee(gpu, m);
             // A caster out of view can still throw its shadow into it.
             bool casts = shadow is { } box && r.castShadows && box.MayHold(gpu, m);
             if (!seen) Culled++;
             if (!seen && !casts) continue;
-            var material = r.material;
-            var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
-            var color = r.DrawColor;
-            var key = new GroupKey(gpu, texture?.Id ?? 0, material?.Emission ?? Core.Color.Black, color.A < 0.999f);
-            if (!_groups.TryGetValue(key, out var group))
-            {
-                group = new Group(key, texture ?? _white);
-                _groups[key] = group;
-            }
             if (group.Transforms.Count == 0 && group.Casters.Count == 0) _drawList.Add(group);
             m.M14 = color.R;
             m.M24 = color.G;
@@ -286,6 +206,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawnObjects++;
         }
     }
+
+    /// <summary>The draw group of a renderer: kept on the renderer while its mesh, texture, emission and see-through
+    /// state stay; null for a mesh that cannot be drawn.</summary>
+    private Group? GroupFor(MeshRenderer r, Engine.Rendering.Material? material, bool transparent)
+    {
+        var texAsset = material?.Texture;
+        var emission = material?.Emission ?? Core.Color.Black;
+        if (r.DrawSlot is Slot slot && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
+            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent)
+            return slot.Group;
+        var gpu = MeshFor(r.mesh!);
+        Group? group = null;
+        if (gpu is not null)
+        {
+            var texture = texAsset is not null ? TextureFor(texAsset) : null;
+            var key = new GroupKey(gpu, texture?.Id ?? 0, emission, transparent);
+            if (!_groups.TryGetValue(key, out group))
+            {
+                group = new Group(key, texture ?? _white);
+                _groups[key] = group;
+            }
+        }
+        r.DrawSlot = new Slot(this, r.mesh, texAsset, emission, transparent, group);
+        return group;
+    }
+
+    private sealed record Slot(SceneRenderer Owner, EngineMesh? Mesh, EngineTexture? Texture, Core.Color Emission, bool Transparent, Group? Group);
 
     private void DrawGroup(Group g)
     {
@@ -333,56 +280,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locShadowsOn, shadow is null ? 0 : 1, ShaderUniformDataType.Int);
-        var slot = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var slot = new Texture2D { Id = 0, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (shadow is { } box)
         {
             Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(box.ViewProjection));
-            Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-            slot.Id = _shadowDepth;
+            Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+            slot.Id = _shadowMap.DepthTexture;
         }
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = slot;
-    }
-
-    private bool EnsureShadowMap()
-    {
-        if (_shadowFbo != 0) return true;
-        if (_shadowFbo == 0 && _shadowDepth == uint.MaxValue) return false; // tried before and failed
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
-        {
-            _world.Log.Error("shadows are off: the shadow map could not be made");
-            if (depth != 0) Rlgl.UnloadTexture(depth);
-            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-            _shadowDepth = uint.MaxValue;
-            return false;
-        }
-        _shadowFbo = fbo;
-        _shadowDepth = depth;
-        return true;
     }
 
     /// <summary>Draws the casters' depth as the sun sees them.</summary>
     private void DrawShadowMap(LightBox box)
     {
-        var target = new RenderTexture2D
-        {
-            Id = _shadowFbo,
-            Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-        };
-        Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(box.Projection));
-        Rlgl.LoadIdentity();
-        var viewMatrix = box.View;
-        Rlgl.MultMatrixf(&viewMatrix.M11);
+        _shadowMap.Begin(box);
         foreach (var g in _drawList)
             if (g.Casters.Count > 0) DrawInstances(g.Key.Mesh, _depthMaterial, g.Casters);
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        ShadowMap.End();
     }
 
     private GpuMesh? MeshFor(EngineMesh mesh)
@@ -452,11 +366,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadMaterial(_depthMaterial);
-        if (_shadowFbo != 0)
-        {
-            Rlgl.UnloadTexture(_shadowDepth);
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-        }
+        _shadowMap.Dispose();
     }
 
     private readonly record struct GroupKey(GpuMesh Mesh, uint TextureId, Core.Color Emission, bool Transparent);
@@ -467,93 +377,5 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
         public List<Matrix4x4> Casters { get; } = new();
-    }
-}
-
-/// <summary>The camera's view volume, tested against bounding spheres in camera space.</summary>
-internal readonly struct Frustum
-{
-    private readonly Matrix4x4 _toCamera;
-    private readonly float _near, _far, _tx, _ty, _nx, _ny;
-
-    public Frustum(in FrameView view)
-    {
-        var c = view.Camera!;
-        _toCamera = view.WorldToCamera;
-        _near = c.nearClip;
-        _far = c.farClip;
-        float aspect = view.ScreenSize.Y > 0 ? view.ScreenSize.X / view.ScreenSize.Y : 16f / 9f;
-        _ty = MathF.Tan(c.fieldOfView * MathUtil.Deg2Rad / 2f);
-        _tx = _ty * aspect;
-        _nx = MathF.Sqrt(1 + _tx * _tx);
-        _ny = MathF.Sqrt(1 + _ty * _ty);
-    }
-
-    public bool MaySee(GpuMesh mesh, in Matrix4x4 world) => MaySee(mesh.BoundsCenter, mesh.BoundsRadius, world);
-
-    /// <summary>Whether a sphere in an object's own space, placed by <paramref name="world"/>, may be in view.</summary>
-    public bool MaySee(Vector3 localCenter, float localRadius, in Matrix4x4 world)
-    {
-        var center = Vector3.Transform(localCenter, world);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float r = localRadius * scale;
-        var p = Vector3.Transform(center, _toCamera);
-        if (p.Z + r < _near || p.Z - r > _far) return false;
-        if ((p.X - p.Z * _tx) / _nx > r || (-p.X - p.Z * _tx) / _nx > r) return false;
-        if ((p.Y - p.Z * _ty) / _ny > r || (-p.Y - p.Z * _ty) / _ny > r) return false;
-        return true;
-    }
-}
-
-/// <summary>The box the sun's shadows are drawn for: around the point the camera looks at, along the light.</summary>
-internal readonly struct LightBox
-{
-    private readonly Matrix4x4 _toLight;
-    private readonly float _half, _depth;
-
-    private LightBox(Matrix4x4 toLight, float half, float depth)
-    {
-        _toLight = toLight;
-        _half = half;
-        _depth = depth;
-        // Into OpenGL's eye space (Z mirrored), then an orthographic box.
-        View = toLight * Matrix4x4.CreateScale(1, 1, -1);
-        Projection = new Matrix4x4(
-            1f / half, 0, 0, 0,
-            0, 1f / half, 0, 0,
-            0, 0, -1f / depth, 0,
-            0, 0, 0, 1);
-        ViewProjection = View * Projection;
-    }
-
-    public Matrix4x4 View { get; }
-    public Matrix4x4 Projection { get; }
-    public Matrix4x4 ViewProjection { get; }
-
-    public static LightBox For(Light light, in FrameView view, float half, float depth, int mapSize)
-    {
-        var camera = view.Camera!.Transform;
-        var focus = camera.Position + camera.Forward * MathF.Min(half * 0.6f, view.Camera.farClip);
-        // The box moves in whole texels across the light, so that shadow edges do not crawl as the camera moves.
-        var rotation = light.Transform.Rotation;
-        var across = Vector3.Transform(focus, Quaternion.Conjugate(rotation));
-        float texel = 2f * half / mapSize;
-        across.X = MathF.Round(across.X / texel) * texel;
-        across.Y = MathF.Round(across.Y / texel) * texel;
-        focus = Vector3.Transform(across, rotation);
-        var lightToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(focus);
-        Matrix4x4.Invert(lightToWorld, out var toLight);
-        return new LightBox(toLight, half, depth);
-    }
-
-    public bool MayHold(GpuMesh mesh, in Matrix4x4 world)
-    {
-        var center = Vector3.Transform(mesh.BoundsCenter, world);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float r = mesh.BoundsRadius * scale;
-        var p = Vector3.Transform(center, _toLight);
-        return MathF.Abs(p.X) < _half + r && MathF.Abs(p.Y) < _half + r && MathF.Abs(p.Z) < _depth + r;
     }
 }

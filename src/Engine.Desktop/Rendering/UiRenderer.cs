@@ -87,6 +87,9 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly TextLayout.Measure _measure;
+    private readonly Dictionary<UiElement, LaidText> _laid = new();
+    private readonly List<UiElement> _gone = new();
+    private long _drawCount;
     private readonly TextLayout.Measure _measureMono;
     private float _scale = 1f;
 
@@ -120,6 +123,8 @@ internal sealed class UiRenderer : IDisposable
                 _world.Log.Exception(ex, $"drawing {e.GetType().Name} '{e.Name}'");
             }
         }
+        _drawCount++;
+        PruneLaidOut();
         if (ui.AnyCovering) return;
         foreach (var m in ui.Markers) DrawMarker(m, view);
         if (ui.FocusedElement is { } focused && focused.IsActiveAndEnabled) DrawFocus(focused.ReferenceRect);
@@ -147,9 +152,95 @@ internal sealed class UiRenderer : IDisposable
             case Button b: DrawButton(b, rect); break;
             case InputField f: DrawField(f, rect); break;
             case Joystick j: DrawJoystick(j); break;
-            case Label l: DrawText(l.Runs(), rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap, l.monospace); break;
+            case Label l: DrawLabel(l, rect); break;
             case UiImage i: DrawImage(i.texture?.FilePath, rect, i.color, i.preserveAspect); break;
             case Engine.Rendering.ModelView v: DrawView(v, rect); break;
+        }
+    }
+
+    private void DrawLabel(Label l, UiRect rect) =>
+        DrawLaidOut(LaidOut(l, l.text, l.color, l.bold, rect, l.fontSize, l.align, l.verticalAlign, l.wordWrap,
+            static (w, _, _, _) => ((Label)w).Runs(), l.monospace));
+
+    /// <summary>
+    /// A widget's text laid out, kept from the last frame while its text, style, rect and the scale stay the same, so
+    /// that a steady frame lays out nothing and makes no strings (each piece keeps its UTF-8 bytes for raylib).
+    /// </summary>
+    private LaidText LaidOut(UiElement owner, string text, EngineColor color, bool bold, UiRect rect, float fontSize,
+        TextAlign align, VerticalAlign valign, bool wrap, Func<UiElement, string, EngineColor, bool, IReadOnlyList<TextRun>> runs, bool mono = false)
+    {
+        if (_laid.TryGetValue(owner, out var laid) && laid.Mono == mono && laid.Matches(text, color, bold, rect, fontSize, align, valign, wrap, _scale))
+        {
+            laid.DrawnAt = _drawCount;
+            return laid;
+        }
+        laid ??= new LaidText();
+        _laid[owner] = laid;
+        laid.Set(text, color, bold, rect, fontSize, align, valign, wrap, _scale);
+        laid.Mono = mono;
+        laid.DrawnAt = _drawCount;
+        laid.Pieces.Clear();
+        float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
+        foreach (var p in TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure))
+        {
+            var trimmed = p.Text.TrimEnd(' ');
+            if (trimmed.Length == 0) continue;
+            var pos = Screen(p.Position + new Vector2(0, lineGap));
+            var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(trimmed) + 1];
+            System.Text.Encoding.UTF8.GetBytes(trimmed, utf8);
+            laid.Pieces.Add(new LaidPiece(utf8, p.Bold, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), C(p.Color)));
+        }
+        return laid;
+    }
+
+    private unsafe void DrawLaidOut(LaidText laid)
+    {
+        float size = laid.FontSize * _scale;
+        foreach (var p in laid.Pieces)
+            fixed (byte* text = p.Utf8) Raylib.DrawTextEx(laid.Mono ? _fonts.Mono : _fonts.For(p.Bold), (sbyte*)text, p.Position, size, 0f, p.Color);
+    }
+
+    /// <summary>Forgets the laid-out text of widgets that were not drawn lately (removed or hidden ones).</summary>
+    private void PruneLaidOut()
+    {
+        if (_drawCount % 300 != 0 || _laid.Count == 0) return;
+        _gone.Clear();
+        foreach (var (owner, laid) in _laid) if (_drawCount - laid.DrawnAt > 300) _gone.Add(owner);
+        foreach (var owner in _gone) _laid.Remove(owner);
+    }
+
+    private readonly record struct LaidPiece(byte[] Utf8, bool Bold, Vector2 Position, Raylib_cs.Color Color);
+
+    private sealed class LaidText
+    {
+        private string _text = "";
+        private EngineColor _color;
+        private bool _bold, _wrap;
+        private UiRect _rect;
+        private TextAlign _align;
+        private VerticalAlign _valign;
+        private float _scale;
+
+        public float FontSize { get; private set; }
+        public bool Mono { get; set; }
+        public long DrawnAt { get; set; }
+        public List<LaidPiece> Pieces { get; } = new();
+
+        public bool Matches(string text, EngineColor color, bool bold, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap, float scale) =>
+            string.Equals(text, _text, StringComparison.Ordinal) && color == _color && bold == _bold && rect == _rect && fontSize == FontSize
+            && align == _align && valign == _valign && wrap == _wrap && scale == _scale;
+
+        public void Set(string text, EngineColor color, bool bold, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap, float scale)
+        {
+            _text = text;
+            _color = color;
+            _bold = bold;
+            _rect = rect;
+            FontSize = fontSize;
+            _align = align;
+            _valign = valign;
+            _wrap = wrap;
+            _scale = scale;
         }
     }
 
@@ -181,7 +272,9 @@ internal sealed class UiRenderer : IDisposable
         if (b.caption.Length > 0)
         {
             var textColor = b.interactable ? b.textColor : b.textColor.WithAlpha(b.textColor.A * 0.5f);
-            DrawText([new TextRun(b.caption, textColor, false)], rect, b.fontSize, TextAlign.Center, VerticalAlign.Middle, false);
+            var laid = LaidOut(b, b.caption, textColor, false, rect, b.fontSize, TextAlign.Center, VerticalAlign.Middle, false,
+                static (w, text, color, bold) => [new TextRun(text, color, bold)]);
+            DrawLaidOut(laid);
         }
     }
 

@@ -62,11 +62,17 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_object is not null) World.ActivationVersion++;
             if (_object is not null && _object.Registered && !IsRemoved) World.OnComponentEnabledChanged(this);
         }
     }
 
-    internal void SetEnabledRaw(bool v) => _enabled = v;
+    internal void SetEnabledRaw(bool v)
+    {
+        if (_enabled == v) return;
+        _enabled = v;
+        if (_object is not null) World.ActivationVersion++;
+    }
 
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && _object is not null && _object.ActiveInHierarchy;
 

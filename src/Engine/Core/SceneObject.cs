@@ -89,7 +89,12 @@ public sealed class SceneObject
     }
 
     internal bool ActiveInHierarchyRaw => _activeInHierarchy;
-    internal void SetActiveInHierarchyRaw(bool v) => _activeInHierarchy = v;
+    internal void SetActiveInHierarchyRaw(bool v)
+    {
+        if (_activeInHierarchy == v) return;
+        _activeInHierarchy = v;
+        World.ActivationVersion++;
+    }
     internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
 
     public T? GetComponent<T>() where T : class
@@ -142,6 +147,13 @@ public sealed class SceneObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) like the list-returning form, without allocating.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

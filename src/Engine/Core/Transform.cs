@@ -14,8 +14,14 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
 
-    // Invariant: when a transform is dirty, all of its descendants are dirty too.
-    private bool _dirty = true;
+    // A change costs O(1): it bumps this transform's local version and the world's change count. A read compares the
+    // versions its world matrix was made from (its own, its parent's world version) and remakes it when one moved;
+    // the change count lets a transform already checked since the last change anywhere skip even that.
+    private int _localVersion;
+    private int _worldVersion;
+    private int _madeFromLocal = -1;
+    private int _madeFromParent = -1;
+    private long _checkedAt = -1;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
@@ -28,7 +34,10 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics use it to skip work.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get { Refresh(); return _worldVersion; }
+    }
 
     public Vector3 LocalPosition
     {
@@ -139,6 +148,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Object.World.HierarchyChanges++;
         if (keepWorld)
         {
             Position = worldPos;
@@ -156,6 +166,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Object.World.HierarchyChanges++;
         MarkDirty();
     }
 
@@ -163,6 +174,8 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Object.World.HierarchyChanges++;
+        MarkDirty();
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Bip001/Bip001 Pelvis".</summary>
@@ -213,15 +226,25 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        if (_dirty) return;
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        _localVersion++;
+        Object.World.TransformChanges++;
     }
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        long now = Object.World.TransformChanges;
+        if (_checkedAt == now) return;
+        int parentVersion = 0;
+        if (_parent is not null)
+        {
+            _parent.Refresh();
+            parentVersion = _parent._worldVersion;
+        }
+        if (_madeFromLocal == _localVersion && _madeFromParent == parentVersion)
+        {
+            _checkedAt = now;
+            return;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
@@ -230,10 +253,13 @@ public sealed class Transform
         }
         else
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _madeFromLocal = _localVersion;
+        _madeFromParent = parentVersion;
+        _worldVersion++;
+        _checkedAt = now; // last, so that a reader never takes a matrix still being made for up to date
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

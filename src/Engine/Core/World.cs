@@ -45,6 +45,16 @@ public sealed partial class World : IDisposable
     private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new();
     private readonly List<Component> _componentRemovals = new();
     private readonly List<IWorldModule> _modules = new();
+
+    /// <summary>Bumped whenever an object's active state in the hierarchy or a component's enabled flag changes, so
+    /// that a module can keep its list of active components and rebuild it only after a change.</summary>
+    internal int ActivationVersion { get; set; }
+
+    /// <summary>Counts changes to any transform of this world; a transform checked since the last one is up to date.</summary>
+    internal long TransformChanges;
+
+    /// <summary>Bumped whenever an object changes its parent.</summary>
+    internal int HierarchyChanges { get; set; }
     private long _nextOrder = 1;
     private bool _listsNeedCompaction;
     private bool _inStep;

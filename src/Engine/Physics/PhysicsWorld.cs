@@ -71,6 +71,13 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         set => _jitter.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// Step the solver on several threads (off by default). In the deterministic mode the result is the same as on one
+    /// thread; the worker threads are shared by the whole process, so only one world at a time should use it (the
+    /// game's own window, a benchmark), not worlds stepped side by side.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
     /// <summary>Solve in a repeatable order (default). Off is faster and may differ between runs.</summary>
     public bool Deterministic
     {
@@ -469,7 +476,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         Sync(full: true);
         ApplyMoves(dt);
         long t2 = Stopwatch.GetTimestamp();
-        _jitter.Step(dt, multiThread: false);
+        _jitter.Step(dt, multiThread: MultiThreaded);
         long t3 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         CollectPairs();

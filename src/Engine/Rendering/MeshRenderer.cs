@@ -16,6 +16,10 @@ public sealed class MeshRenderer : Component
 
     public bool castShadows = true;
 
+    /// <summary>What the window's renderer found for this renderer last frame (its draw group), so that a frame need not
+    /// look it up again while mesh and material stay.</summary>
+    internal object? DrawSlot;
+
     /// <summary>The colour the renderer draws with now: the material's, else its own.</summary>
     public Color DrawColor => material?.Color ?? color;
 }

@@ -52,8 +52,14 @@ internal static class FieldBinder
     /// <summary>A reference a template checked on its own does not hold (see <see cref="FileContext.LeavesOutsideReferences"/>).</summary>
     private sealed class OutsideReference : Exception;
 
+    // Looked up once per type and name: the reflection and attribute reads were much of what a template copy cost.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), FieldInfo?> Fields = new();
+
     /// <summary>The fields scene data may set on a type: public instance fields and those marked [SceneField].</summary>
-    public static FieldInfo? FindField(Type type, string name)
+    public static FieldInfo? FindField(Type type, string name) =>
+        Fields.GetOrAdd((type, name), static key => LookUpField(key.Item1, key.Item2));
+
+    private static FieldInfo? LookUpField(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {

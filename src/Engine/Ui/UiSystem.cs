@@ -24,6 +24,13 @@ public sealed class UiSystem : IWorldModule
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, PointerTrack> _pointers = new();
     private readonly List<UiElement> _order = new();
+
+    // The draw order is kept until a widget joins or leaves, anything is switched on or off, an object changes its
+    // parent or a canvas its sort order: a frame in steady play sorts nothing and allocates nothing.
+    private readonly List<int> _orderSortKeys = new();
+    private readonly List<Canvas?> _orderCanvases = new();
+    private bool _orderStale = true;
+    private int _orderActivation, _orderHierarchy;
     private readonly List<UiElement> _frameOrder = new();
     private readonly List<int> _gone = new();
 
@@ -86,6 +93,7 @@ public sealed class UiSystem : IWorldModule
         {
             case UiElement e:
                 _elements.Add(e);
+                _orderStale = true;
                 if (e is Joystick j) _joysticks.Add(j);
                 break;
             case TargetMarker m:
@@ -93,6 +101,7 @@ public sealed class UiSystem : IWorldModule
                 break;
             case Canvas c:
                 _canvases.Add(c);
+                _orderStale = true;
                 break;
         }
     }
@@ -103,6 +112,7 @@ public sealed class UiSystem : IWorldModule
         {
             case UiElement e:
                 _elements.Remove(e);
+                _orderStale = true;
                 if (e is Joystick j) _joysticks.Remove(j);
                 if (ReferenceEquals(FocusedField, e)) FocusedField = null;
                 if (ReferenceEquals(FocusedElement, e)) FocusedElement = null;
@@ -112,6 +122,7 @@ public sealed class UiSystem : IWorldModule
                 break;
             case Canvas c:
                 _canvases.Remove(c);
+                _orderStale = true;
                 break;
         }
     }
@@ -156,6 +167,7 @@ public sealed class UiSystem : IWorldModule
     /// <summary>The active, enabled widgets in drawing order (parents first, siblings in order, canvases by sort order).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
+        if (OrderStillHolds()) return _order;
         _order.Clear();
         foreach (var e in _elements)
             if (e.IsActiveAndEnabled) _order.Add(e);
@@ -165,7 +177,26 @@ public sealed class UiSystem : IWorldModule
             foreach (var e in _order) keys[e] = OrderKey(e);
             _order.Sort((a, b) => Compare(keys[a], keys[b]));
         }
+        _orderCanvases.Clear();
+        _orderSortKeys.Clear();
+        foreach (var e in _order)
+        {
+            var canvas = e.Canvas;
+            _orderCanvases.Add(canvas);
+            _orderSortKeys.Add(canvas?.sortOrder ?? 0);
+        }
+        _orderStale = false;
+        _orderActivation = _world.ActivationVersion;
+        _orderHierarchy = _world.HierarchyChanges;
         return _order;
+    }
+
+    private bool OrderStillHolds()
+    {
+        if (_orderStale || _orderActivation != _world.ActivationVersion || _orderHierarchy != _world.HierarchyChanges) return false;
+        for (int i = 0; i < _orderCanvases.Count; i++)
+            if ((_orderCanvases[i]?.sortOrder ?? 0) != _orderSortKeys[i]) return false;
+        return true;
     }
 
     private static long[] OrderKey(UiElement e)

@@ -30,6 +30,8 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     private IRoomLink? _link;
     private Phase _phase;
     private bool _triedEmbedded;
+    private RoomMatchAnswer? _match;
+    private int _asking;
     private string _host = "";
     private int _port;
     private int _actor;
@@ -117,6 +119,11 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     public bool ConnectUsingSettings()
     {
         if (_phase != Phase.Offline) return false;
+        if (Matchmaker is not null)
+        {
+            AskForMatch(Matchmaker);
+            return true;
+        }
         if (Settings.Server is { } server)
         {
             if (!OnlineSettings.TryParseServer(server, out _host, out _port))
@@ -132,6 +139,51 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         }
         Open();
         return true;
+    }
+
+    /// <summary>
+    /// When set, connecting first asks the matchmaker (any of the service's processes) for a room: the game then goes
+    /// to the room node it names, and its random join enters that room with the ticket. A ticket serves once; the next
+    /// match takes a new connection (the node admits ticket holders only).
+    /// </summary>
+    public Func<string, CancellationToken, Task<RoomMatchAnswer>>? Matchmaker { get; set; }
+
+    private void AskForMatch(Func<string, CancellationToken, Task<RoomMatchAnswer>> ask)
+    {
+        _phase = Phase.Connecting;
+        _connectDeadline = _world.UnscaledTime + ConnectTimeout;
+        LastDisconnectCause = null;
+        int attempt = ++_asking;
+        string name = NickName ?? "";
+        _world.Log.Info("online: asking the matchmaker for a room");
+        _ = Task.Run(async () =>
+        {
+            RoomMatchAnswer? match = null;
+            string? problem = null;
+            try
+            {
+                match = await ask(name, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ServiceRefusedException or IOException or InvalidOperationException)
+            {
+                problem = e.Message;
+            }
+            _world.MainLoop.Post(() => Matched(attempt, match, problem));
+        });
+    }
+
+    private void Matched(int attempt, RoomMatchAnswer? match, string? problem)
+    {
+        // A late answer to a search the game has since dropped (or started again) is not used.
+        if (attempt != _asking || _phase != Phase.Connecting) return;
+        if (match is null || !OnlineSettings.TryParseServer(match.address, out _host, out _port))
+        {
+            Down("the matchmaker found no room: " + (problem ?? "its answer names no node"), unreachable: false);
+            return;
+        }
+        _world.Log.Info($"online: the matchmaker placed us in {match}");
+        _match = match;
+        Open();
     }
 
     private void Open()
@@ -162,7 +214,20 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
         Down("disconnected by the game", unreachable: false, notify);
     }
 
-    public void JoinRandomRoom() => SendControl(Msg.JoinRandom);
+    public void JoinRandomRoom()
+    {
+        if (_match is not { } match)
+        {
+            SendControl(Msg.JoinRandom);
+            return;
+        }
+        _match = null;
+        var w = new WireWriter(_out);
+        w.Byte((byte)Msg.JoinWithTicket);
+        w.String(match.room, Wire.MaxRoomName);
+        w.String(match.ticket, RoomTicket.MaxLength);
+        Send(w.Written, reliable: true);
+    }
 
     /// <summary>Creates a room (the service names it; a name of our own is not used) for at most <paramref name="maxPlayers"/>.</summary>
     public void CreateRoom(string? name, int maxPlayers)
@@ -324,7 +389,7 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
     private void Down(string reason, bool unreachable, bool notify = true)
     {
         bool wasConnecting = _phase == Phase.Connecting;
-        if (wasConnecting && unreachable && Settings.Server is null && !_triedEmbedded)
+        if (wasConnecting && unreachable && Settings.Server is null && Matchmaker is null && !_triedEmbedded)
         {
             // Nothing answers on this machine: become the room service.
             _triedEmbedded = true;
@@ -336,6 +401,8 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
             return;
         }
         _phase = Phase.Offline;
+        _match = null;
+        _asking++;
         LastDisconnectCause = reason;
         CurrentRoom = null;
         _actor = _master = 0;
@@ -359,6 +426,13 @@ public sealed class MultiplayerClient : IMultiplayerQuery, IWorldModule, IRoomLi
                 break;
             case Msg.JoinRandomFailed:
                 if (!r.Byte(out var failCode) || !r.String(Wire.MaxReason, out var message)) return;
+                if (failCode == RoomService.TicketRefused)
+                {
+                    // A node behind the matchmaker makes no room of its own: the game finds a new match instead.
+                    _link?.Disconnect();
+                    Down("the room node refused the ticket: " + message, unreachable: false);
+                    return;
+                }
                 Notify(l => l.OnJoinRandomFailed(failCode, message));
                 break;
             case Msg.Joined:

@@ -26,6 +26,12 @@ public sealed class OnlineSettings
     /// is configured.</summary>
     public int LocalPort { get; set; } = DefaultPort;
 
+    /// <summary>Ask the leaderboard service's matchmaker for a room on one of many room nodes, instead of joining at
+    /// the room service directly ("matchmaking: true", or RAVELMOOR_MATCHMAKING=1).</summary>
+    public bool Matchmaking { get; set; }
+
+    public const string MatchmakingVariable = "RAVELMOOR_MATCHMAKING";
+
     /// <summary>State-stream sends per second.</summary>
     public int SendRate { get; set; } = 20;
 
@@ -48,6 +54,7 @@ public sealed class OnlineSettings
                     case "server": s.Server = value.Length > 0 ? value : null; break;
                     case "key": s.Key = value; break;
                     case "localPort" when TryPort(value, out var lp): s.LocalPort = lp; break;
+                    case "matchmaking": s.Matchmaking = value == "true"; break;
                     case "sendRate" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is > 0 and <= 60:
                         s.SendRate = r;
                         break;
@@ -57,6 +64,7 @@ public sealed class OnlineSettings
         if (Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } server) s.Server = server;
         if (Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } key) s.Key = key;
         if (Environment.GetEnvironmentVariable(LocalPortVariable) is { Length: > 0 } port && TryPort(port, out var p)) s.LocalPort = p;
+        if (Environment.GetEnvironmentVariable(MatchmakingVariable) is { Length: > 0 } match) s.Matchmaking = match is "1" or "true";
         return s;
     }
 

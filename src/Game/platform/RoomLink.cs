@@ -147,8 +147,14 @@ public sealed class InMemoryRoomHub : IRoomOutput
     private int _nextPeer;
 
     public InMemoryRoomHub(string key, string gameVersion = "1")
+        : this(new RoomServiceOptions { Key = key, GameVersion = gameVersion })
     {
-        Service = new RoomService(new RoomServiceOptions { Key = key, GameVersion = gameVersion }, this, line => Log.Add(line));
+    }
+
+    /// <summary>A hub with options of its own (a room node behind the matchmaker, in tests).</summary>
+    public InMemoryRoomHub(RoomServiceOptions options)
+    {
+        Service = new RoomService(options, this, line => Log.Add(line));
     }
 
     public RoomService Service { get; }

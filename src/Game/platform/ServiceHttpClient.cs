@@ -47,6 +47,23 @@ public sealed class ServiceHttpClient : IDisposable
         await SendAsync(HttpMethod.Post, new Uri(c.Address, "api/events"), body, WriteCodeHeader, c.WriteCode, cancel).ConfigureAwait(false);
     }
 
+    /// <summary>Asks the service for a room: it names the room, the node that holds it and a ticket the node takes.</summary>
+    public async Task<RoomMatchAnswer> MatchAsync(string name, CancellationToken cancel = default)
+    {
+        var c = await _endpoint.ConnectAsync(cancel).ConfigureAwait(false);
+        var body = JsonSerializer.Serialize(new MatchPost(name), PlatformJson.Default.MatchPost);
+        var text = await SendAsync(HttpMethod.Post, new Uri(c.Address, "api/match"), body, WriteCodeHeader, c.WriteCode, cancel).ConfigureAwait(false);
+        try
+        {
+            var answer = JsonSerializer.Deserialize(text, PlatformJson.Default.RoomMatchAnswer);
+            if (answer is { room.Length: > 0, address.Length: > 0, ticket.Length: > 0 }) return answer;
+        }
+        catch (JsonException)
+        {
+        }
+        throw new InvalidOperationException("the service's match answer cannot be read");
+    }
+
     private async Task<string> SendAsync(HttpMethod method, Uri uri, string? body, string codeHeader, string code, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, uri);
@@ -90,6 +107,17 @@ internal sealed record EventPost(string id, string name, DateTimeOffset time);
 
 internal sealed record EventsPost(List<EventPost> events);
 
+internal sealed record MatchPost(string name);
+
+/// <summary>Where the matchmaker put this player: the room, its node's HOST:PORT, and the ticket that node admits.</summary>
+public sealed record RoomMatchAnswer(string room, string node, string address, string ticket, long expires, bool created)
+{
+    // The ticket admits its holder: a match printed into a log names the room and the node only.
+    public override string ToString() => $"room {room} on {node} ({address})";
+}
+
 [System.Text.Json.Serialization.JsonSerializable(typeof(ScorePost))]
 [System.Text.Json.Serialization.JsonSerializable(typeof(EventsPost))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MatchPost))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(RoomMatchAnswer))]
 internal sealed partial class PlatformJson : System.Text.Json.Serialization.JsonSerializerContext;

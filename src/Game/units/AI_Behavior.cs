@@ -154,7 +154,9 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     protected void CollectCandidates(float radius)
     {
         objs = World.FindAllWithTag(attackingTag);
-        attackableEnemies = new List<SceneObject>();
+        // The list is reused from search to search: a search after a death makes no new one.
+        attackableEnemies ??= new List<SceneObject>();
+        attackableEnemies.Clear();
         var here = Transform.Position;
         foreach (var o in objs)
         {

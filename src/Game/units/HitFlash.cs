@@ -21,6 +21,7 @@ public class HitFlash : Component
     public ParticleEmitter? sparks;
 
     private readonly List<(MeshRenderer Renderer, Material? Material)> _saved = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private AI_Behavior? _unit;
     private Material? _flash;
     private int _lastHitPoints;
@@ -60,13 +61,15 @@ public class HitFlash : Component
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
         _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };
-        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>())
+        Object.GetComponentsInChildren(_renderers);
+        foreach (var r in _renderers)
         {
             // See-through parts (the ground shadow, the player's ring) stay as they are.
             if (r.DrawColor.A < 0.999f) continue;
             _saved.Add((r, r.material));
             r.material = _flash;
         }
+        _renderers.Clear();
     }
 
     private void Restore()

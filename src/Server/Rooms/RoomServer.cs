@@ -55,6 +55,12 @@ public sealed class RoomServer : IDisposable, INetEventListener, IRoomOutput
         get { lock (_gate) return _service.PeerCount; }
     }
 
+    /// <summary>The rooms open now, with the players in each.</summary>
+    public Dictionary<string, int> RoomMembers()
+    {
+        lock (_gate) return _service.RoomMembers();
+    }
+
     /// <summary>Starts listening; false when the port is taken or cannot be bound.</summary>
     public bool Start(IPAddress bind, int port)
     {

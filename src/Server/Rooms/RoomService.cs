@@ -34,6 +34,17 @@ public sealed class RoomServiceOptions
 
     /// <summary>Players connected at once; more are refused.</summary>
     public int MaxPeers { get; init; } = 8192;
+
+    /// <summary>When set, this is one node of many behind a matchmaker: a client enters only the room its ticket
+    /// names (signed with this secret, for <see cref="NodeId"/>), and the random join and room creation are refused.
+    /// Never logged.</summary>
+    public byte[]? TicketSecret { get; init; }
+
+    /// <summary>This node's name in the room directory, which tickets must carry.</summary>
+    public string NodeId { get; init; } = "";
+
+    /// <summary>The clock tickets are checked against (unix milliseconds).</summary>
+    public Func<long> UnixNowMs { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }
 
 /// <summary>
@@ -47,6 +58,9 @@ public sealed class RoomService
 {
     /// <summary>The error code of a random join that found no open room.</summary>
     public const byte NoMatchFound = 1;
+
+    /// <summary>The error code of a ticket join that was refused (or of a join without a ticket on a node that needs one).</summary>
+    public const byte TicketRefused = 2;
 
     private readonly RoomServiceOptions _options;
     private readonly IRoomOutput _out;
@@ -115,12 +129,17 @@ public sealed class RoomService
         {
             case Msg.JoinRandom:
                 if (!r.AtEnd || m.Room is not null) return false;
+                if (_options.TicketSecret is not null) return RefuseJoin(m, "this node admits ticket holders only");
                 JoinRandom(m);
                 return true;
             case Msg.CreateRoom:
                 if (!r.Byte(out var max) || !r.AtEnd || m.Room is not null) return false;
+                if (_options.TicketSecret is not null) return RefuseJoin(m, "this node admits ticket holders only");
                 Create(m, Math.Clamp((int)max, 1, Wire.MaxPlayersPerRoom));
                 return true;
+            case Msg.JoinWithTicket:
+                if (!r.String(Wire.MaxRoomName, out var roomName) || !r.String(RoomTicket.MaxLength, out var ticket) || !r.AtEnd || m.Room is not null) return false;
+                return JoinWithTicket(m, roomName, ticket);
             case Msg.LeaveRoom:
                 if (!r.AtEnd || m.Room is null) return false;
                 Leave(m);
@@ -158,6 +177,42 @@ public sealed class RoomService
         w.String("no open room", Wire.MaxReason);
         _out.Send(m.Peer, w.Written, reliable: true);
     }
+
+    /// <summary>The room a matchmaker placed here: made on the first ticket holder's arrival, entered by the second.</summary>
+    private bool JoinWithTicket(Member m, string roomName, string ticket)
+    {
+        if (_options.TicketSecret is not { } secret) return RefuseJoin(m, "this node takes no tickets");
+        var problem = RoomTicket.Check(ticket, secret, _options.NodeId, roomName, m.Nickname, _options.UnixNowMs());
+        var room = _rooms.Find(x => x.Name == roomName);
+        if (problem is null && room is not null && room.Members.Count >= room.MaxPlayers) problem = "the room is full";
+        if (problem is not null)
+        {
+            _log($"room {roomName}: refused '{m.Nickname}': {problem}");
+            return RefuseJoin(m, problem);
+        }
+        if (room is null)
+        {
+            room = new Room(roomName, Wire.MaxPlayersPerRoom);
+            _rooms.Add(room);
+            _log($"room {roomName} opened by '{m.Nickname}'");
+        }
+        Enter(room, m);
+        return true;
+    }
+
+    /// <summary>A join refused: the client hears why; the packet still counts against it, as any refused one.</summary>
+    private bool RefuseJoin(Member m, string reason)
+    {
+        var w = new WireWriter(_scratch);
+        w.Byte((byte)Msg.JoinRandomFailed);
+        w.Byte(TicketRefused);
+        w.String(reason, Wire.MaxReason);
+        _out.Send(m.Peer, w.Written, reliable: true);
+        return false;
+    }
+
+    /// <summary>The rooms open here by name, with the players in each (the node reports them to the directory).</summary>
+    public Dictionary<string, int> RoomMembers() => _rooms.ToDictionary(x => x.Name, x => x.Members.Count);
 
     private void Create(Member m, int maxPlayers)
     {

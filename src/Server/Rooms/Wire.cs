@@ -47,6 +47,7 @@ public enum Msg : byte
     RequestOwnership = 5,
     TransferOwnership = 6,
     State = 7,
+    JoinWithTicket = 8,
 
     Welcome = 32,
     JoinRandomFailed = 33,

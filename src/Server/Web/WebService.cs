@@ -49,11 +49,17 @@ public sealed partial class WebService
     }
 
     /// <summary>Registers the service and its rate limit. The store must be initialised already.</summary>
-    public static void AddServices(IServiceCollection services, WebServiceSettings settings, IScoreStore store, TimeProvider? clock = null)
+    public static void AddServices(IServiceCollection services, WebServiceSettings settings, IScoreStore store, TimeProvider? clock = null,
+        Matchmaking.IRoomDirectory? directory = null)
     {
         var problem = settings.Problem();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         services.AddSingleton(new WebService(store, settings, clock ?? TimeProvider.System));
+        if (directory is not null)
+        {
+            services.AddSingleton(sp => new Matchmaking.Matchmaker(directory, settings.Match, sp.GetRequiredService<ILogger<Matchmaking.Matchmaker>>(), clock));
+            services.AddHostedService(sp => sp.GetRequiredService<Matchmaking.Matchmaker>());
+        }
         services.AddRouting();
         services.AddRateLimiter(o =>
         {
@@ -88,7 +94,39 @@ public sealed partial class WebService
         e.MapGet("/api/scores", GetScores);
         e.MapPost("/api/events", PostEvents);
         e.MapGet("/leaderboard", Page);
-        e.MapGet("/health", ctx => Text(ctx, 200, "ok"));
+        e.MapGet("/health", Health);
+        var matchmaker = e.ServiceProvider.GetService<Matchmaking.Matchmaker>();
+        // A match reserves a place on a node: it is limited per client like a post.
+        matchmaker?.Map(e, ctx => Refusal(ctx, WriteCodeHeader, _writeCode)).RequireRateLimiting(PostPolicy);
+    }
+
+    /// <summary>{"status", "database", "nodes", "rooms"}: 200 when the store (and the room directory) answer, else 503.</summary>
+    private async Task Health(HttpContext ctx)
+    {
+        var matchmaker = ctx.RequestServices.GetService<Matchmaking.Matchmaker>();
+        bool reachable = true;
+        Matchmaking.DirectoryState? state = null;
+        try
+        {
+            await _store.TopScoresAsync(1, ctx.RequestAborted).ConfigureAwait(false);
+            if (matchmaker is not null) state = await matchmaker.Directory.StateAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException)
+        {
+            reachable = false;
+        }
+        await Json(ctx, reachable ? 200 : 503, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", reachable ? "ok" : "unavailable");
+            w.WriteBoolean("database", reachable);
+            if (state is not null)
+            {
+                w.WriteNumber("nodes", state.LiveNodes);
+                w.WriteNumber("rooms", state.OpenRooms);
+            }
+            w.WriteEndObject();
+        }).ConfigureAwait(false);
     }
 
     /// <summary>The outermost step: a client's mistake becomes its 4xx, a failing store 503; no request gets a 500.</summary>
@@ -112,13 +150,14 @@ public sealed partial class WebService
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException)
         {
-            if (ctx.RequestServices.GetService<ILogger<WebService>>() is { } log) StoreFailure(log, ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            Matchmaking.ServiceMetrics.Errors.Add(1);
+            if (ctx.RequestServices.GetService<ILogger<WebService>>() is { } log) StoreFailure(log, ctx.TraceIdentifier, ctx.Request.Path.Value, e.GetType().Name, e.Message);
             await Fail(ctx, StatusCodes.Status503ServiceUnavailable, "the score store is not available").ConfigureAwait(false);
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "store failure on {Path}: {Kind}: {Reason}")]
-    private static partial void StoreFailure(ILogger logger, string? path, string kind, string reason);
+    [LoggerMessage(Level = LogLevel.Error, Message = "request {RequestId}: store failure on {Path}: {Kind}: {Reason}")]
+    private static partial void StoreFailure(ILogger logger, string requestId, string? path, string kind, string reason);
 
     private static Task Fail(HttpContext ctx, int status, string message)
     {
@@ -147,6 +186,7 @@ public sealed partial class WebService
         var body = await Requests.ReadBodyAsync(ctx.Request, _settings.MaxBodyBytes, ctx.RequestAborted).ConfigureAwait(false);
         var (name, score) = Requests.ParseScore(body);
         await _store.AddScoreAsync(name, score, _clock.GetUtcNow(), ctx.RequestAborted).ConfigureAwait(false);
+        Matchmaking.ServiceMetrics.Posts.Add(1);
         await WriteScores(ctx, ListedScores).ConfigureAwait(false);
     }
 
@@ -188,6 +228,7 @@ public sealed partial class WebService
         var body = await Requests.ReadBodyAsync(ctx.Request, _settings.MaxBodyBytes, ctx.RequestAborted).ConfigureAwait(false);
         var events = Requests.ParseEvents(body);
         int added = await _store.AddEventsAsync(events, ctx.RequestAborted).ConfigureAwait(false);
+        Matchmaking.ServiceMetrics.Posts.Add(1);
         await Json(ctx, 200, w =>
         {
             w.WriteStartObject();
@@ -244,9 +285,15 @@ public sealed partial class WebService
         var problem = settings.Problem();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         var store = settings.CreateStore();
+        Matchmaking.IRoomDirectory? directory = null;
         try
         {
             await store.InitializeAsync(cancel).ConfigureAwait(false);
+            if (settings.Match.Enabled)
+            {
+                directory = settings.CreateDirectory();
+                await directory.InitializeAsync(cancel).ConfigureAwait(false);
+            }
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.Logging.SetMinimumLevel(logLevel);
             builder.WebHost.UseKestrel(k =>
@@ -256,7 +303,7 @@ public sealed partial class WebService
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             });
             builder.WebHost.UseUrls(settings.Url);
-            AddServices(builder.Services, settings, store);
+            AddServices(builder.Services, settings, store, directory: directory);
             var app = builder.Build();
             UsePipeline(app);
             await app.StartAsync(cancel).ConfigureAwait(false);
@@ -266,6 +313,7 @@ public sealed partial class WebService
         catch
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            if (directory is not null) await directory.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -294,7 +342,7 @@ public sealed partial class WebService
         }
         await using var running = await StartAsync(settings, LogLevel.Information).ConfigureAwait(false);
         // One plain line that scripts (and the tests) wait for; it names the address, never a code.
-        Console.WriteLine($"leaderboard service listening on {running.Address} ({(settings.Postgres is null ? "SQLite" : "PostgreSQL")})");
+        Console.WriteLine($"leaderboard service listening on {running.Address} ({(settings.Postgres is null ? "SQLite" : "PostgreSQL")}{(settings.Match.Enabled ? ", matchmaking" : "")})");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();

@@ -33,6 +33,9 @@ public sealed class WebServiceSettings
     /// <summary>The largest request body taken, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
+    /// <summary>Matching players to rooms on the room nodes (on when a ticket secret is set).</summary>
+    public Matchmaking.MatchSettings Match { get; set; } = new();
+
     public static WebServiceSettings From(IConfiguration c)
     {
         var s = new WebServiceSettings();
@@ -43,6 +46,7 @@ public sealed class WebServiceSettings
         s.ReadCode = Blank(c["ReadCode"]);
         if (c["PostsPerMinute"] is { } ppm) s.PostsPerMinute = int.Parse(ppm, NumberStyles.None, CultureInfo.InvariantCulture);
         if (c["MaxBodyBytes"] is { } mb) s.MaxBodyBytes = int.Parse(mb, NumberStyles.None, CultureInfo.InvariantCulture);
+        s.Match = Matchmaking.MatchSettings.From(c);
         return s;
     }
 
@@ -58,7 +62,15 @@ public sealed class WebServiceSettings
         if (PostsPerMinute < 0) return "PostsPerMinute must not be negative";
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
             return "Url must be an http or https address";
-        return null;
+        return Match.Problem();
+    }
+
+    /// <summary>The room directory these settings name: beside the scores, in PostgreSQL or in the SQLite file.</summary>
+    public Matchmaking.IRoomDirectory CreateDirectory()
+    {
+        if (Postgres is not null) return new Matchmaking.PostgresRoomDirectory(Postgres, Match.Times);
+        Directory.CreateDirectory(DataDirectory);
+        return new Matchmaking.SqliteRoomDirectory(Path.Combine(DataDirectory, Matchmaking.SqliteRoomDirectory.FileName), Match.Times);
     }
 
     /// <summary>The store these settings name: PostgreSQL when a connection string is set, else SQLite in the data directory.</summary>

@@ -43,6 +43,38 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_read_after_an_ancestor_moves_sees_the_move_and_a_new_version()
+    {
+        // Each step moves one link of a chain whose matrices were all read just before: the deep child must follow.
+        using var world = TestWorlds.Create();
+        var root = world.CreateObject("root").Transform;
+        var mid = world.CreateObject("mid", root).Transform;
+        var leaf = world.CreateObject("leaf", mid).Transform;
+        var other = world.CreateObject("other").Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Position);
+
+        int seen = leaf.Version;
+        root.Position = new Vector3(5, 0, 0);
+        _ = root.LocalToWorld; // the root clean again, the leaf not yet read
+        Assert.NotEqual(seen, leaf.Version);
+        Near(new Vector3(5, 0, 1), leaf.Position);
+
+        seen = leaf.Version;
+        other.Position = new Vector3(1, 2, 3); // a change elsewhere leaves the leaf's version alone
+        Assert.Equal(seen, leaf.Version);
+
+        mid.LocalRotation = MathUtil.Euler(new Vector3(0, 90, 0));
+        Near(new Vector3(6, 0, 0), leaf.Position);
+        Near(Vector3.UnitX, leaf.Forward);
+
+        leaf.SetParent(other, keepWorld: false);
+        Near(new Vector3(1, 2, 4), leaf.Position);
+        mid.Position = Vector3.Zero; // the old parent no longer moves it
+        Near(new Vector3(1, 2, 4), leaf.Position);
+    }
+
+    [Fact]
     public void LookAt_and_euler_round_trip()
     {
         using var world = TestWorlds.Create();

@@ -115,4 +115,44 @@ public class PointerEventsTests
         ui.World.Find("Top")!.SetActive(false);
         Assert.Equal("Front", system.HitTest(new(640, 360))?.Name);
     }
+
+    [Fact]
+    public void The_kept_draw_order_follows_sort_order_parents_activation_and_new_widgets()
+    {
+        using var ui = new UiWorld("""
+              - name: Over
+                components:
+                  - type: Canvas
+                    sortOrder: 5
+                  - type: Image
+                    size: [100, 100]
+              - name: Under
+                components:
+                  - type: Image
+                    size: [100, 100]
+            """);
+        var system = UiSystem.Of(ui.World)!;
+        string Names() => string.Join(" ", system.DrawOrder().Select(e => e.Name));
+        Assert.Equal("Under Over", Names());
+
+        // Steady frames reuse the order: asking again makes nothing new.
+        system.DrawOrder();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        system.DrawOrder();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        ui.Get<Canvas>("Over").sortOrder = -1;
+        Assert.Equal("Over Under", Names());
+        var under = ui.World.Find("Under")!;
+        under.Transform.SetParent(ui.World.Find("Over")!.Transform);
+        Assert.Equal("Over Under", Names());
+        ui.Get<Canvas>("Over").sortOrder = 5;
+        Assert.Equal("Over Under", Names()); // now a child of the canvas: above it still
+        under.SetActive(false);
+        Assert.Equal("Over", Names());
+        under.SetActive(true);
+        var extra = ui.World.CreateObject("Extra");
+        extra.AddComponent<Image>();
+        Assert.Equal("Extra Over Under", Names());
+    }
 }

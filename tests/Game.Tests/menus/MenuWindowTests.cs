@@ -30,7 +30,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         var tabs = new Presses(2);
         int code = DesktopHost.Run(run.World, new DesktopOptions
         {
-            Frames = 60,
+            Frames = 240,
             ScreenshotPath = file,
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
@@ -47,7 +47,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             AfterFrame = f => focused = UiSystem.Of(run.World)!.FocusedElement,
         });
         Assert.Equal(0, code);
-        Assert.True(tabs.Done, "the window system did not deliver both Tab presses in 60 frames");
+        Assert.True(tabs.Done, "the window system did not deliver both Tab presses in 240 frames");
         Assert.Same(run.ButtonAt("MENU/StartScreen/InventoryButton"), focused);
         Assert.Equal("$75", run.TextAt("MENU/StartScreen/Progress/Gold"));
         Assert.Equal("level1", run.TextAt("MENU/StartScreen/Progress/Level"));
@@ -95,7 +95,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         var click = new Presses(1);
         int code = DesktopHost.Run(world, new DesktopOptions
         {
-            Frames = 60,
+            Frames = 240,
             ScreenshotPath = file,
             FixedFrameTime = LevelRun.Frame,
             VSync = false,
@@ -121,7 +121,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             },
         });
         Assert.Equal(0, code);
-        Assert.True(click.Done, "the window system did not deliver the right click in 60 frames");
+        Assert.True(click.Done, "the window system did not deliver the right click in 240 frames");
 
         // What the right click did.
         Assert.Equal(ItemIDEnum.w_axe_A, carriedFirstBefore?.id);

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Ravelmoor.Bench;
+using Ravelmoor.Engine.Desktop;
+using Ravelmoor.Engine.Resources;
+using Ravelmoor.Game;
+
+/// <summary>
+/// The game's own soldiers in a 1280x720 window: 400 raiders in two armies fighting on the development field (see
+/// Armies), the fallen replaced between frames. Reports fps, the median and 95th percentile frame, and the frame
+/// split into logic, render collection, drawing and swap. Ends with one line "desktop-units: key=value ...".
+/// </summary>
+internal static class UnitsBench
+{
+    public static int Run(string[] args)
+    {
+        int units = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
+        string? screenshot = args.Length > 1 ? args[1] : null;
+        const int warmup = 540, measured = 360;
+        var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
+        try
+        {
+            using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
+            var armies = new Armies(world, units);
+            var frame = new List<double>();
+            double step = 0, collect = 0, draw = 0, swap = 0;
+            long bytes = 0, before = 0;
+            int drawn = 0, calls = 0;
+            long triangles = 0;
+            DesktopHost.Run(world, new DesktopOptions
+            {
+                Frames = warmup + measured,
+                ScreenshotPath = screenshot,
+                FixedFrameTime = 1f / 60f,
+                VSync = false,
+                Audio = false,
+                BeforeFrame = f =>
+                {
+                    if (f.Number == warmup + 1) GC.Collect();
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                },
+                AfterFrame = f =>
+                {
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    armies.AfterStep();
+                    armies.Replenish();
+                    if (f.Number <= warmup) return;
+                    bytes += allocated;
+                    frame.Add(f.FrameMilliseconds);
+                    step += f.StepMilliseconds;
+                    collect += f.CollectMilliseconds;
+                    draw += f.DrawMilliseconds - f.CollectMilliseconds;
+                    swap += f.SwapMilliseconds;
+                    drawn = f.DrawnObjects;
+                    calls = f.DrawCalls;
+                    triangles = f.DrawnTriangles;
+                },
+            });
+            int n = frame.Count;
+            if (n == 0) return 1;
+            double mean = frame.Average();
+            frame.Sort();
+            double median = frame[n / 2], p95 = frame[(int)(n * 0.95)];
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv,
+                $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms, draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame; {armies.Deaths} fell"));
+            Console.WriteLine(string.Create(inv,
+                $"desktop-units: units={units} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} deaths={armies.Deaths}"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}

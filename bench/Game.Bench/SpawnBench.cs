@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Scenes;
+using Ravelmoor.Engine.Resources;
+using Ravelmoor.Game;
+
+/// <summary>
+/// What one copy of a template costs: a raider and a bolt made on the cleared development field, in batches, each
+/// batch timed and its bytes counted; the copies are removed between batches, outside the measure. Ends with one line
+/// "spawn: key=value ...".
+/// </summary>
+internal static class SpawnBench
+{
+    public static int Run()
+    {
+        var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
+        try
+        {
+            using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
+            world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
+            world.LoadSceneNow("Level2");
+            foreach (var o in world.FindAllWithTag("player")) world.DestroyImmediate(o);
+            foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
+            var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
+            var bolt = world.Assets.LoadTemplate("templates/bullet")!;
+            var (raiderUs, raiderBytes) = Measure(world, raider, 20, 10);
+            var (boltUs, boltBytes) = Measure(world, bolt, 200, 10);
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy; bolt: {boltUs:F2} us and {boltBytes:F0} B per copy"));
+            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0}"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The median batch's time and bytes per copy (the first batch warms up and is dropped).</summary>
+    private static (double Us, double Bytes) Measure(World world, Template template, int perBatch, int batches)
+    {
+        var us = new List<double>();
+        var bytes = new List<double>();
+        var made = new List<SceneObject>(perBatch);
+        for (int b = 0; b <= batches; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perBatch; i++)
+                made.Add(world.Instantiate(template, new Vector3(i % 10, 0f, i / 10), Quaternion.Identity));
+            double elapsed = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b > 0)
+            {
+                us.Add(elapsed / perBatch);
+                bytes.Add((double)allocated / perBatch);
+            }
+            foreach (var o in made) world.DestroyImmediate(o);
+            made.Clear();
+            world.Step(1f / 60f);
+        }
+        us.Sort();
+        bytes.Sort();
+        return (us[us.Count / 2], bytes[bytes.Count / 2]);
+    }
+}
