@@ -199,7 +199,7 @@ public static class SaveFiles
     }
 
     /// <summary>Renames the file to a free "…unreadable" name beside it; null when that fails.</summary>
-    private static string? MoveAside(World world, string path)
+    internal static string? MoveAside(World world, string path)
     {
         for (int n = 1; n < 1000; n++)
         {
@@ -250,7 +250,7 @@ public static class SaveFiles
         if (Path.GetDirectoryName(path) is { Length: > 0 } dir) DiskFiles.SyncDirectory(dir);
     }
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try
         {
