@@ -22,6 +22,8 @@ public sealed class GameSounds : IWorldModule
     public const string Click = "click";
     public const string Win = "win";
     public const string Loss = "loss";
+    public const string Power = "power";
+    public const string Danger = "danger";
     public const string MenuMusic = "music menu";
     public const string LevelMusic = "music level";
 

@@ -31,6 +31,8 @@ public static class SoundBank
             Make(GameSounds.Click, 0.04f, Click),
             Make(GameSounds.Win, 1.1f, Win),
             Make(GameSounds.Loss, 1.2f, Loss),
+            Make(GameSounds.Power, 0.7f, Power),
+            Make(GameSounds.Danger, 0.22f, Danger),
             Make(GameSounds.MenuMusic, 8f, MenuMusic),
             Make(GameSounds.LevelMusic, 8f, LevelMusic),
         };
@@ -94,6 +96,22 @@ public static class SoundBank
         noise.Low += (noise.Next() - noise.Low) * k;
         float swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / len));
         return 1.2f * noise.Low * swell * swell;
+    }
+
+    private static float Power(float t, float len, ref Noise noise)
+    {
+        // A rising hum under a bright shimmer: the power gathering round the soldier.
+        float f = 180f + 420f * (t / len);
+        noise.Low += (noise.Next() - noise.Low) * 0.3f;
+        float swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / len));
+        return (0.45f * Triangle(f * t) + 0.25f * MathF.Sin(Tau * 3f * f * t) + 0.35f * noise.Low) * swell;
+    }
+
+    // Two low beats, like a heart: an enemy is closing in.
+    private static float Danger(float t, float len, ref Noise noise)
+    {
+        float u = t < 0.11f ? t : t - 0.11f;
+        return 0.7f * MathF.Sin(Tau * 70f * u) * MathF.Exp(-u * 26f);
     }
 
     private static float Click(float t, float len, ref Noise noise) => 0.5f * MathF.Sin(Tau * 1500f * t) * MathF.Exp(-t * 90f);

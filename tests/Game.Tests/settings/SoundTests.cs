@@ -60,6 +60,30 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_power_sounds_when_used_and_an_enemy_closing_in_beats_a_warning_that_stops_when_it_is_gone()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        var output = Output(run);
+        output.ClearPlayed();
+        run.Player.GetComponent<Ravelmoor.Game.Units.Player_Script>()!.superPower();
+        Assert.Single(output.Played, p => p.Name == GameSounds.Power);
+
+        output.ClearPlayed();
+        run.Step(10);
+        Assert.DoesNotContain(output.Played, p => p.Name == GameSounds.Danger); // every enemy is far off
+        var enemy = run.World.FindWithTag("enemy")!;
+        enemy.GetComponent<Ravelmoor.Engine.Physics.Rigidbody>()!.Position = run.Player.Transform.Position + new Vector3(2f, 0f, 0f);
+        run.Step(3);
+        Assert.Contains(output.Played, p => p.Name == GameSounds.Danger);
+        run.World.Destroy(enemy);
+        run.Step(2);
+        output.ClearPlayed();
+        run.Step(120);
+        Assert.DoesNotContain(output.Played, p => p.Name == GameSounds.Danger);
+    }
+
+    [Fact]
     public void Taking_a_pick_up_chimes_and_setting_the_bomb_off_blasts_once()
     {
         using var run = new LevelRun("Level2");
