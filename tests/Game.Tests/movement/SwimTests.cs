@@ -40,6 +40,7 @@ public class SwimTests
             var body = enemy.GetComponent<Rigidbody>()!;
             world.RunFor(0.5f, World.DefaultFixedStep);
             float standing = enemy.Transform.Position.Y;
+            Assert.InRange(standing, -0.02f, 0.02f); // on its feet, not sunk into the quay
 
             // Knocked out into the water (its own legs never take it off the walkable ground).
             body.Position = new Vector3(3, 0.3f, 0);
