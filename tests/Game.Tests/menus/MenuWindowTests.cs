@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Desktop.Tests;
 using Ravelmoor.Engine.Rendering;
@@ -55,14 +54,14 @@ public class MenuWindowTests(ITestOutputHelper output)
         var image = Raylib.LoadImage(file);
         try
         {
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Title"), IsGoldText) >= 2000, "no title");
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Progress/Gold"), IsGoldText) >= 60, "no gold total");
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Progress/Level"), IsWhiteText) >= 60, "no level to resume at");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Title"), IsGoldText) >= 2000, "no title");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Progress/Gold"), IsGoldText) >= 60, "no gold total");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Progress/Level"), IsWhiteText) >= 60, "no level to resume at");
             foreach (var name in new[] { "StartButton", "InventoryButton", "BuyButton", "QuitButton", "PrivacyButton" })
-                Assert.True(Count(image, Rect(run, $"MENU/StartScreen/{name}"), IsWhiteText) >= 80, $"no caption on {name}");
+                Assert.True(Picture.Count(image, Rect(run, $"MENU/StartScreen/{name}"), IsWhiteText) >= 80, $"no caption on {name}");
             // The focus ring: a yellow frame just outside the focused button (here the strip above it), none at the others.
-            Assert.True(Count(image, StripAbove(Rect(run, "MENU/StartScreen/InventoryButton")), IsFocusYellow) >= 150, "no focus ring");
-            Assert.True(Count(image, StripAbove(Rect(run, "MENU/StartScreen/StartButton")), IsFocusYellow) < 10, "a ring on an unfocused button");
+            Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/InventoryButton")), IsFocusYellow) >= 150, "no focus ring");
+            Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/StartButton")), IsFocusYellow) < 10, "a ring on an unfocused button");
         }
         catch (Xunit.Sdk.XunitException)
         {
@@ -138,19 +137,19 @@ public class MenuWindowTests(ITestOutputHelper output)
             // The hand slot draws the axe: its brown haft and pale edge over the slot's blue-grey; an empty slot draws nothing.
             var hand = Rect(run, $"{Inventory}/Equipment/RightSlot");
             var empty = Rect(run, $"{Inventory}/Carried/Slot11");
-            Assert.True(Count(image, hand, IsHaftBrown) >= 12, "no axe haft in the right-hand slot");
-            Assert.True(Count(image, hand, IsPaleMetal) >= 6, "no axe edge in the right-hand slot");
-            Assert.Equal(0, Count(image, empty, IsHaftBrown));
+            Assert.True(Picture.Count(image, hand, IsHaftBrown) >= 12, "no axe haft in the right-hand slot");
+            Assert.True(Picture.Count(image, hand, IsPaleMetal) >= 6, "no axe edge in the right-hand slot");
+            Assert.Equal(0, Picture.Count(image, empty, IsHaftBrown));
             // Every filled carried slot draws something other than its own background.
             var inventory = run.Find($"{Inventory}/Carried").GetComponent<Inventory>()!;
             for (int i = 0; i < inventory.items.Count; i++)
-                Assert.True(Count(image, Rect(run, $"{Inventory}/Carried/Slot{i}"), NotSlotBackground) >= 40, $"slot {i} ({inventory.items[i].name}) draws no model");
+                Assert.True(Picture.Count(image, Rect(run, $"{Inventory}/Carried/Slot{i}"), NotSlotBackground) >= 40, $"slot {i} ({inventory.items[i].name}) draws no model");
             // The soldier holds it: axe colours where its right hand is in the soldier's view.
             var view = run.Find($"{Inventory}/SoldierView").GetComponent<ModelView>()!;
             var at = ViewPoint(view, wornAxe.Transform.Position);
-            Assert.True(Count(image, new UiRect(at.X - 30, at.Y - 40, 60, 80), IsHaftBrown) >= 10, $"no axe in the soldier's hand near {at}");
+            Assert.True(Picture.Count(image, new UiRect(at.X - 30, at.Y - 40, 60, 80), IsHaftBrown) >= 10, $"no axe in the soldier's hand near {at}");
             // The tooltip names the item hovered.
-            Assert.True(Count(image, Rect(run, $"{Inventory}/Tooltip/Name"), IsGoldText) >= 30, "no item name in the tooltip");
+            Assert.True(Picture.Count(image, Rect(run, $"{Inventory}/Tooltip/Name"), IsGoldText) >= 30, "no item name in the tooltip");
         }
         catch (Xunit.Sdk.XunitException)
         {
@@ -214,19 +213,6 @@ public class MenuWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Pixels of a canvas rect (the window is 1280x720, the canvas's own size) that pass the test.</summary>
-    private static int Count(Image image, UiRect rect, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
-            for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var c = Raylib.GetImageColor(image, x, y);
-                if (test(c.R / 255f, c.G / 255f, c.B / 255f)) n++;
-            }
-        return n;
-    }
-
     private static bool IsHaftBrown(float r, float g, float b) => r > 0.25f && r > g + 0.08f && g > b + 0.04f && r < 0.8f;
     private static bool IsPaleMetal(float r, float g, float b) => r > 0.55f && MathF.Abs(r - g) < 0.08f && MathF.Abs(g - b) < 0.1f;
     private static bool IsWhiteText(float r, float g, float b) => r > 0.85f && g > 0.85f && b > 0.85f;
