@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Desktop.Tests;
 using Ravelmoor.Engine.Rendering;
@@ -24,17 +23,10 @@ public class MenuWindowTests(ITestOutputHelper output)
         Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
         using var run = MenuRuns.Open(new PlayerData { money = 75, levelName = "level1" });
         using var x = new XTest();
-        var file = Path.Combine(run.DataDir, "start.png");
         UiElement? focused = null;
         var tabs = new Presses(2);
-        int code = DesktopHost.Run(run.World, new DesktopOptions
-        {
-            Frames = 240,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
+        using var shot = LevelWindow.Shoot(run, "start", 240,
+            beforeFrame: f =>
             {
                 // The pointer off the buttons, then Tab twice through the window system: the focus rests on the second
                 // button. Each step waits until the game has seen the last one: on a busy machine the window system can
@@ -43,16 +35,13 @@ public class MenuWindowTests(ITestOutputHelper output)
                 if (f.Number < 3 || tabs.Done) return;
                 tabs.Advance(run.World.Input.GetKey("tab"), down => x.Key("Tab", down));
             },
-            AfterFrame = f => focused = UiSystem.Of(run.World)!.FocusedElement,
-        });
-        Assert.Equal(0, code);
+            afterFrame: f => focused = UiSystem.Of(run.World)!.FocusedElement);
         Assert.True(tabs.Done, "the window system did not deliver both Tab presses in 240 frames");
         Assert.Same(run.ButtonAt("MENU/StartScreen/InventoryButton"), focused);
         Assert.Equal("$75", run.TextAt("MENU/StartScreen/Progress/Gold"));
         Assert.Equal("level1", run.TextAt("MENU/StartScreen/Progress/Level"));
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
             Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Title"), IsGoldText) >= 2000, "no title");
             Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Progress/Gold"), IsGoldText) >= 60, "no gold total");
@@ -62,16 +51,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             // The focus ring: a yellow frame just outside the focused button (here the strip above it), none at the others.
             Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/InventoryButton")), IsFocusYellow) >= 150, "no focus ring");
             Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/StartButton")), IsFocusYellow) < 10, "a ring on an unfocused button");
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            Keep(file, "start");
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     [Fact]
@@ -83,7 +63,6 @@ public class MenuWindowTests(ITestOutputHelper output)
         var world = run.World;
         var axeSlot = run.Find($"{Inventory}/Carried/Slot0").GetComponent<ItemSlotScript>()!;
         var handSlot = run.Find($"{Inventory}/Equipment/RightSlot").GetComponent<ItemSlotScript>()!;
-        var file = Path.Combine(run.DataDir, "inventory.png");
         Vector2 Screen(DesktopFrame f, Vector2 canvas) => f.WindowPosition + canvas * UiSystem.Of(world)!.Scale;
         void Point(DesktopFrame f, ItemSlotScript slot)
         {
@@ -92,14 +71,8 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
         Item? carriedFirstBefore = null;
         var click = new Presses(1);
-        int code = DesktopHost.Run(world, new DesktopOptions
-        {
-            Frames = 240,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
+        using var shot = LevelWindow.Shoot(run, "inventory", 240,
+            beforeFrame: f =>
             {
                 switch (f.Number)
                 {
@@ -117,9 +90,7 @@ public class MenuWindowTests(ITestOutputHelper output)
                     click.Advance(world.Input.GetPointerButton(1), down => x.Button(3, down));
                     if (click.Done) Point(f, handSlot);
                 }
-            },
-        });
-        Assert.Equal(0, code);
+            });
         Assert.True(click.Done, "the window system did not deliver the right click in 240 frames");
 
         // What the right click did.
@@ -130,8 +101,7 @@ public class MenuWindowTests(ITestOutputHelper output)
         Assert.True(wornAxe.ActiveInHierarchy, "the soldier does not show the axe");
         Assert.Equal("Rusty Axe", run.TextAt($"{Inventory}/Tooltip/Name"));
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             // The hand slot draws the axe: its brown haft and pale edge over the slot's blue-grey; an empty slot draws nothing.
@@ -150,16 +120,7 @@ public class MenuWindowTests(ITestOutputHelper output)
             Assert.True(Picture.Count(image, new UiRect(at.X - 30, at.Y - 40, 60, 80), IsHaftBrown) >= 10, $"no axe in the soldier's hand near {at}");
             // The tooltip names the item hovered.
             Assert.True(Picture.Count(image, Rect(run, $"{Inventory}/Tooltip/Name"), IsGoldText) >= 30, "no item name in the tooltip");
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            Keep(file, "inventory");
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     /// <summary>
@@ -187,13 +148,6 @@ public class MenuWindowTests(ITestOutputHelper output)
             send(wantDown);
             _sent = true;
         }
-    }
-
-    private void Keep(string file, string what)
-    {
-        var kept = Path.Combine(Path.GetTempPath(), $"ravelmoor-{what}-failed.png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"the screenshot is kept at {kept}");
     }
 
     private static UiRect StripAbove(UiRect r) => new(r.X - 6, r.Y - 9, r.Width + 12, 8);
