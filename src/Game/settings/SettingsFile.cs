@@ -35,21 +35,13 @@ public static partial class SettingsFile
             world.Log.Error($"settings not saved: the data directory cannot be written: {e.Message}");
             return false;
         }
-        var temp = path + SaveFiles.TempEnding;
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(Encoding.UTF8.GetBytes(Encode(settings)));
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            DiskFiles.SyncDirectory(world.DataDirectory.Path); // the rename itself reaches the disk
+            DiskFiles.ReplaceWhole(path, file => file.Write(Encoding.UTF8.GetBytes(Encode(settings))));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveFiles.TryDelete(temp);
             world.Log.Error($"settings not saved: '{path}' could not be written ({e.Message}); the previous file is kept");
             return false;
         }

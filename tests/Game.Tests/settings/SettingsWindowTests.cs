@@ -1,6 +1,3 @@
-using Raylib_cs;
-using Image = Raylib_cs.Image;
-using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Ui;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Settings;
@@ -17,40 +14,19 @@ public class SettingsWindowTests(ITestOutputHelper output)
 
     /// <summary>Runs the training yard in a window of the given size, pressing escape at frame 10 (and opening the
     /// settings at frame 20 when asked), and returns the screenshot of frame 40.</summary>
-    private Image Shoot(LevelRun run, string name, int width, int height, bool openSettings, bool pause = true, bool overlay = false)
-    {
-        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
-        var file = Path.Combine(run.DataDir, name + ".png");
-        int code = DesktopHost.Run(run.World, new DesktopOptions
+    private static Shot Shoot(LevelRun run, string name, int width, int height, bool openSettings, bool pause = true, bool overlay = false) =>
+        LevelWindow.Shoot(run, name, ShotFrame, f =>
         {
-            Width = width,
-            Height = height,
-            Frames = ShotFrame,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            ShowOverlay = overlay,
-            BeforeFrame = f =>
-            {
-                run.World.Input.SetKey("escape", pause && f.Number == 10);
-                if (openSettings && f.Number == 20) run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
-            },
-        });
-        Assert.Equal(0, code);
-        // Kept beside the test output for a look at what the player gets.
-        var kept = Path.Combine(Path.GetTempPath(), $"ravelmoor-{name}.png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"screenshot: {kept}");
-        return Raylib.LoadImage(file);
-    }
+            run.World.Input.SetKey("escape", pause && f.Number == 10);
+            if (openSettings && f.Number == 20) run.ButtonAt("ResultScreen/Paused/SettingsButton").Click();
+        }, width: width, height: height, overlay: overlay);
 
     [Fact]
     public void The_pause_menu_shows_the_figures_and_its_five_buttons_at_full_size()
     {
         using var run = new LevelRun("level0");
-        var image = Shoot(run, "pause-menu", 1280, 720, openSettings: false);
-        try
+        using var shot = Shoot(run, "pause-menu", 1280, 720, openSettings: false);
+        shot.Look(output, image =>
         {
             Assert.True(run.Controller.paused);
             var ui = UiSystem.Of(run.World)!;
@@ -65,19 +41,15 @@ public class SettingsWindowTests(ITestOutputHelper output)
             var gold = run.Find("ResultScreen/Gold").GetComponent<Label>()!.ReferenceRect;
             Assert.True(Picture.Count(image, ui.CanvasToScreen(new System.Numerics.Vector2(gold.X + gold.Width - 12, gold.Center.Y)), 12, Picture.IsGoldText) >= 10,
                 "no gold figure on the pause screen");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     [Fact]
     public void The_settings_screen_is_legible_in_an_800_by_600_window()
     {
         using var run = new LevelRun("level0");
-        var image = Shoot(run, "settings-800x600", 800, 600, openSettings: true);
-        try
+        using var shot = Shoot(run, "settings-800x600", 800, 600, openSettings: true);
+        shot.Look(output, image =>
         {
             Assert.Equal((800, 600), (image.Width, image.Height));
             var ui = UiSystem.Of(run.World)!;
@@ -91,19 +63,15 @@ public class SettingsWindowTests(ITestOutputHelper output)
                 Assert.True(Picture.Count(image, c, 12, Picture.IsLightText) >= 8, $"no text at {row} ({c})");
             }
             Assert.True(run.Find("SettingsScreen").GetComponent<SettingsScreen>()!.IsOpen);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     [Fact]
     public void At_800_by_600_the_hud_keeps_its_size_floor_and_the_f3_overlay_covers_neither_the_gold_pause_nor_the_top_centre()
     {
         using var run = new LevelRun("level0", new PlayerData { levelName = "level0", money = 50 });
-        var image = Shoot(run, "hud-800x600", 800, 600, openSettings: false, pause: false, overlay: true);
-        try
+        using var shot = Shoot(run, "hud-800x600", 800, 600, openSettings: false, pause: false, overlay: true);
+        shot.Look(output, image =>
         {
             var ui = UiSystem.Of(run.World)!;
             Assert.Equal(GameBoot.MinimumUiScale, ui.Scale);
@@ -116,11 +84,7 @@ public class SettingsWindowTests(ITestOutputHelper output)
             // The overlay's light-yellow text under the gold, clear of the top centre where the goal's arrow shows.
             Assert.True(Picture.Count(image, new System.Numerics.Vector2(120, 90), 40, IsOverlayText) >= 20, "no overlay under the gold");
             Assert.Equal(0, Picture.Count(image, new System.Numerics.Vector2(400, 20), 18, IsOverlayText));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 
     // The overlay's letters (235, 240, 200), a little darker where they are smoothed into its dark box.
@@ -130,28 +94,11 @@ public class SettingsWindowTests(ITestOutputHelper output)
     public void The_main_menu_with_its_settings_open_fits_an_800_by_600_window()
     {
         using var run = new LevelRun(GameBoot.MainMenuScene);
-        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
-        var file = Path.Combine(run.DataDir, "menu.png");
-        int code = DesktopHost.Run(run.World, new DesktopOptions
+        using var shot = LevelWindow.Shoot(run, "menu-settings-800x600", ShotFrame, f =>
         {
-            Width = 800,
-            Height = 600,
-            Frames = ShotFrame,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
-            {
-                if (f.Number == 20) run.ButtonAt("MENU/StartScreen/SettingsButton").Click();
-            },
-        });
-        Assert.Equal(0, code);
-        var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-menu-settings-800x600.png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"screenshot: {kept}");
-        var image = Raylib.LoadImage(file);
-        try
+            if (f.Number == 20) run.ButtonAt("MENU/StartScreen/SettingsButton").Click();
+        }, width: 800, height: 600);
+        shot.Look(output, image =>
         {
             var ui = UiSystem.Of(run.World)!;
             var back = ui.CanvasToScreen(run.ButtonAt("SettingsScreen/Panel/Back").ReferenceRect.Center);
@@ -161,10 +108,6 @@ public class SettingsWindowTests(ITestOutputHelper output)
                 var r = run.ButtonAt("MENU/StartScreen/" + name).ReferenceRect;
                 Assert.True(r.Y >= 0 && r.Y + r.Height <= ui.CanvasRect.Height, $"{name} is off the window");
             }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        });
     }
 }
