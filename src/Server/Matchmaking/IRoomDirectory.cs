@@ -41,6 +41,10 @@ public interface IRoomDirectory : IAsyncDisposable
     /// the most space. Null when no live node has space.</summary>
     Task<RoomMatch?> MatchAsync(CancellationToken cancel = default);
 
+    /// <summary>A node stops cleanly: it is out of the directory at once, so no new room is placed on it, and its rooms
+    /// are closed; returns how many. A node not in the directory is no error.</summary>
+    Task<int> LeaveAsync(string nodeId, CancellationToken cancel = default);
+
     /// <summary>Closes the rooms of nodes silent for longer than <see cref="DirectoryTimes.FreeAfter"/>; returns how many.</summary>
     Task<int> FreeDeadNodesAsync(CancellationToken cancel = default);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Ravelmoor.Rooms;
 
@@ -50,7 +51,10 @@ public static class NodeCommand
         {
             try { stop.Cancel(); } catch (ObjectDisposedException) { } // already on the way out
         }
+        // Ctrl+C and SIGTERM end the loop below instead of the process, so that the node leaves the directory
+        // before it goes rather than being trusted until its heartbeat times out.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Stop(); };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, s => { s.Cancel = true; Stop(); });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         try
         {
@@ -85,6 +89,16 @@ public static class NodeCommand
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
+        }
+        try
+        {
+            using var leaving = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            int freed = await directory.LeaveAsync(id, leaving.Token).ConfigureAwait(false);
+            Log($"left the room directory ({freed.ToString(CultureInfo.InvariantCulture)} rooms closed)");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException or OperationCanceledException)
+        {
+            Log("could not leave the room directory (it takes the node out when the heartbeat times out): " + e.Message);
         }
         Log("room node stopped");
         return 0;

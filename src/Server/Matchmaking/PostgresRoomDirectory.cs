@@ -155,6 +155,27 @@ public sealed class PostgresRoomDirectory : IRoomDirectory
         return new RoomMatch(RoomNames.Of(r.GetInt64(0)), r.GetString(1), r.GetString(2), Created: false);
     }
 
+    public async Task<int> LeaveAsync(string nodeId, CancellationToken cancel = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        // The lock that room creation takes: a match that has already chosen this node finishes first, and its room
+        // goes with the others.
+        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@lock)", c, tx))
+        {
+            lockCmd.Parameters.AddWithValue("lock", CreateLock);
+            await lockCmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using var node = new NpgsqlCommand("DELETE FROM room_nodes WHERE id = @id", c, tx);
+        node.Parameters.AddWithValue("id", NpgsqlDbType.Text, nodeId);
+        await node.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        await using var rooms = new NpgsqlCommand("DELETE FROM rooms WHERE node_id = @id", c, tx);
+        rooms.Parameters.AddWithValue("id", NpgsqlDbType.Text, nodeId);
+        int freed = await rooms.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
+        return freed;
+    }
+
     public async Task<int> FreeDeadNodesAsync(CancellationToken cancel = default)
     {
         await using var cmd = _source.CreateCommand("""

@@ -177,6 +177,15 @@ public sealed class SqliteRoomDirectory : IRoomDirectory
             : null;
     }, cancel);
 
+    public Task<int> LeaveAsync(string nodeId, CancellationToken cancel = default) => Write(async c =>
+    {
+        await using var rooms = Command(c, "DELETE FROM rooms WHERE node_id = $id", ("$id", nodeId));
+        int freed = await rooms.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        await using var node = Command(c, "DELETE FROM room_nodes WHERE id = $id", ("$id", nodeId));
+        await node.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return freed;
+    }, cancel);
+
     public Task<int> FreeDeadNodesAsync(CancellationToken cancel = default) => Write(async c =>
     {
         await using var cmd = Command(c, "DELETE FROM rooms WHERE node_id IN (SELECT id FROM room_nodes WHERE heartbeat < $dead)",

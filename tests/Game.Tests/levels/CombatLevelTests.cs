@@ -1,3 +1,4 @@
+using Ravelmoor.Engine.Core;
 using System.Numerics;
 using Ravelmoor.Engine.Physics;
 using Ravelmoor.Game.Flow;
@@ -165,6 +166,20 @@ public class CombatLevelTests
         Assert.False(run.Controller.Lost);
         Assert.Contains("touch ends the level", run.TextAt("HUD/Hint"));
         Assert.Equal("Level 1 · Training Yard", run.TextAt("HUD/Title"));
+    }
+
+    [Fact]
+    public void Holding_up_on_the_village_road_lets_the_soldier_fire_before_the_first_raider_reaches_it()
+    {
+        using var run = new LevelRun("level1");
+        var fallen = new HashSet<SceneObject>();
+        for (int i = 0; i < 16; i++)
+        {
+            run.Push(new Vector2(0, 1), 0.25f);
+            Assert.False(run.Controller.Lost, $"lost at {run.World.Time:F2} s: {run.Controller.lossCause}");
+            fallen.UnionWith(run.World.FindAllWithTag("enemy").Where(e => e.Name == "Raider" && e.GetComponent<AI_Behavior>()!.hitPoints <= 0));
+        }
+        Assert.Equal(2, fallen.Count); // both raiders by the road fell before either touched
     }
 
     /// <summary>

@@ -94,7 +94,7 @@ public class LevelPlayTests
     public void An_enemy_that_reaches_the_soldier_loses_the_level_and_the_two_retries_keep_the_gold()
     {
         using var run = new LevelRun("level1", new PlayerData { levelName = "level1", money = 40 });
-        run.Soldier.fireBurst = 0; // it cannot shoot: the first raider walks up to it
+        StandStillBesideTheFirstRaider(run);
         run.Release(12f);
 
         Assert.Equal(0f, run.World.TimeScale);
@@ -113,13 +113,21 @@ public class LevelPlayTests
         Assert.Equal(("level1", 40), (run.ReadSave().levelName, run.ReadSave().money));
 
         // Restarting the game goes back to the first level, keeping the gold.
-        run.Soldier.fireBurst = 0;
+        StandStillBesideTheFirstRaider(run);
         run.Release(12f);
         Assert.True(run.ButtonAt("ResultScreen/GameOverButton/RestartGameButton").Click());
         run.Step(2);
         Assert.Equal("level0", run.World.ActiveScene.Name);
         Assert.Equal(("level0", 40), (run.ReadSave().levelName, run.ReadSave().money));
         Assert.Empty(run.World.Log.Errors);
+    }
+
+    /// <summary>The soldier cannot shoot and stands on the road within the first raider's search radius (8), which
+    /// then walks up to it.</summary>
+    private static void StandStillBesideTheFirstRaider(LevelRun run)
+    {
+        run.Soldier.fireBurst = 0;
+        run.Player.Transform.Position = new Vector3(8f, 0f, 0f);
     }
 
     [Fact]

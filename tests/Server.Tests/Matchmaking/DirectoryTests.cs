@@ -44,6 +44,22 @@ public sealed class DirectoryTests(PostgresServer postgres) : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public async Task A_node_that_leaves_is_out_at_once_with_its_rooms_and_the_open_ones_go_elsewhere(string kind)
+    {
+        await using var d = await Open(kind, DirectoryTimes.Default);
+        await d.RegisterNodeAsync(new RoomNode("a", "127.0.0.1:1", 5));
+        for (int i = 0; i < 3; i++) Assert.Equal("a", (await d.MatchAsync())!.Node); // a room of two and one waiting
+        await d.RegisterNodeAsync(new RoomNode("b", "127.0.0.1:2", 5));
+
+        Assert.Equal(2, await d.LeaveAsync("a"));
+        Assert.Equal(new DirectoryState(1, 0, 0), await d.StateAsync());
+        Assert.Equal(0, await d.LeaveAsync("a")); // twice, or a node never seen: nothing to do
+        var (opened, joined) = (await d.MatchAsync(), await d.MatchAsync());
+        Assert.Equal(("b", true, "b", false), (opened!.Node, opened.Created, joined!.Node, joined.Created));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public async Task A_new_room_goes_to_the_live_node_with_space_and_none_when_all_are_full(string kind)
     {
         await using var d = await Open(kind);

@@ -98,4 +98,45 @@ public sealed class ScaleOutTests(PostgresServer postgres, Xunit.Abstractions.IT
             try { Directory.Delete(data + "a", true); Directory.Delete(data + "b", true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task A_node_stopped_cleanly_leaves_the_directory_at_once_and_frees_its_rooms()
+    {
+        var db = postgres.CreateDatabase();
+        var data = Path.Combine(Path.GetTempPath(), "ravelmoor-scale-" + Guid.NewGuid().ToString("N"));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(40));
+        using var http = new HttpClient();
+        // Long timeouts: whatever goes within the test went because the node said goodbye, not because it fell silent.
+        using var service = ServerProcess.Service(db, data, nodeTimeout: 30, freeAfter: 60);
+        await service.Ready.WaitAsync(cancel.Token);
+        using var n1 = ServerProcess.Node("n1", db);
+        using var n2 = ServerProcess.Node("n2", db);
+        try
+        {
+            await Task.WhenAll(n1.Ready, n2.Ready).WaitAsync(cancel.Token);
+            Uri[] services = [new(service.Address)];
+            var first = await MatchAll(http, services, "p", 40, cancel.Token);
+            var onN1 = first.Where(c => c.Answer.Node == "n1").ToList();
+            Assert.NotEmpty(onN1);
+
+            Assert.Equal(0, n1.Terminate());
+            Assert.Contains($"left the room directory ({onN1.Count / 2} rooms closed)", n1.Output);
+            Assert.Equal(0, await NodeRooms(db, "n1"));
+            Assert.Equal(1, (await Health(http, services[0])).GetProperty("nodes").GetInt32());
+            await Task.WhenAll(onN1.Select(c => c.Down.WaitAsync(cancel.Token))); // its players are told, not left hanging
+
+            var second = await MatchAll(http, services, "q", 10, cancel.Token);
+            Assert.All(second, c => Assert.Equal("n2", c.Answer.Node));
+            foreach (var c in first.Concat(second)) c.Dispose();
+        }
+        catch
+        {
+            foreach (var p in (ServerProcess[])[service, n1, n2]) output.WriteLine(p.Output);
+            throw;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 }

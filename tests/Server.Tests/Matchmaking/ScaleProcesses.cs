@@ -72,6 +72,20 @@ public sealed partial class ServerProcess : IDisposable
             ["RAVELMOOR_SERVICE_TicketSecret"] = TicketSecret,
         });
 
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM), and waits for it to end; returns its
+    /// exit code.</summary>
+    public int Terminate(int timeoutMs = 15_000)
+    {
+        if (!_process.HasExited)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+            kill.WaitForExit();
+        }
+        if (!_process.WaitForExit(timeoutMs)) throw new TimeoutException("the process did not stop: " + Output);
+        _process.WaitForExit(); // the output read to its end
+        return _process.ExitCode;
+    }
+
     /// <summary>Ends the process at once, as a crash would: no goodbye to its clients, no last heartbeat.</summary>
     public void Kill()
     {
