@@ -45,6 +45,7 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     public int goldValue = 1;
     public SceneObject? enemyTarget;
     public SceneObject[]? objs;
+    private readonly List<SceneObject> _tagged = new();
     public List<SceneObject>? attackableEnemies;
     public Vector3 enemyLastPosition;
     public string walk = "infantry_02_walk";
@@ -152,7 +153,12 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(objs), nameof(attackableEnemies))]
     protected void CollectCandidates(float radius)
     {
-        objs = World.FindAllWithTag(attackingTag);
+        // Refilled in place while the count of tagged objects stays (most searches): a new array only when it changed.
+        int count = World.CountWithTag(attackingTag);
+        if (objs is null || objs.Length != count) objs = new SceneObject[count];
+        World.FindAllWithTag(attackingTag, _tagged);
+        _tagged.CopyTo(objs);
+        _tagged.Clear();
         // The list is reused from search to search: a search after a death makes no new one.
         attackableEnemies ??= new List<SceneObject>();
         attackableEnemies.Clear();
