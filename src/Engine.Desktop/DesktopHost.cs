@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Ravelmoor.Engine.Audio;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Desktop.Rendering;
+using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Engine.Desktop;
 
@@ -141,6 +143,10 @@ public static class DesktopHost
         private bool _drewThisFrame;
         private int _screenshotFrame;
         private bool _screenshotFailed;
+        private RaylibAudioOutput? _audio;
+        private bool _fullscreen;
+        private bool _vsync;
+        private int _frameRateCap = -1;
 
         public int Run(DisplayProbe display)
         {
@@ -148,8 +154,11 @@ public static class DesktopHost
             int? lastFrame = options.ScreenshotPath is null || options.ScreenshotFrame is not null ? options.Frames : _screenshotFrame;
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var window = WindowSettings.Of(world);
+            if (!options.VSync) window.VSync = false;
+            _vsync = window.VSync;
             var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (_vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             // Our connection keeps the display server from resetting until raylib holds its own.
             try
@@ -176,6 +185,7 @@ public static class DesktopHost
                     Raylib.InitAudioDevice();
                     audio = Raylib.IsAudioDeviceReady();
                     world.Log.Info(audio ? "audio: device ready" : "audio: the device did not open; running silent");
+                    if (audio) AudioSystem.Of(world).Output = _audio = new RaylibAudioOutput();
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
                 _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows };
@@ -191,6 +201,12 @@ public static class DesktopHost
             {
                 world.Drawing -= OnDrawing;
                 Dispose();
+                if (_audio is not null)
+                {
+                    AudioSystem.Of(world).Output = new SilentAudioOutput();
+                    _audio.Dispose();
+                    _audio = null;
+                }
                 if (audio) Raylib.CloseAudioDevice();
                 Raylib.CloseWindow();
             }
@@ -217,7 +233,8 @@ public static class DesktopHost
                 _frame.WindowPosition = Raylib.GetWindowPosition();
                 _frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (world.Input.GetKeyDown("f3")) _overlay!.Visible = !_overlay.Visible;
-                if (world.Input.GetKeyDown("f11")) Raylib.ToggleBorderlessWindowed();
+                if (world.Input.GetKeyDown("f11")) WindowSettings.Of(world).Fullscreen ^= true;
+                ApplyWindowSettings();
                 options.BeforeFrame?.Invoke(_frame);
 
                 float dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
@@ -235,6 +252,28 @@ public static class DesktopHost
                 _overlay!.Record(_frame.FrameMilliseconds, _frame.DrawMilliseconds);
                 options.AfterFrame?.Invoke(_frame);
                 if (_frame.StopRequested || world.QuitRequested || (lastFrame is int n && _frame.Number >= n)) break;
+            }
+        }
+
+        /// <summary>Brings the window in line with what the game asked for.</summary>
+        private void ApplyWindowSettings()
+        {
+            var wanted = WindowSettings.Of(world);
+            if (wanted.Fullscreen != _fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullscreen = wanted.Fullscreen;
+            }
+            if (wanted.VSync != _vsync)
+            {
+                if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                _vsync = wanted.VSync;
+            }
+            if (wanted.FrameRateCap != _frameRateCap)
+            {
+                Raylib.SetTargetFPS(wanted.FrameRateCap);
+                _frameRateCap = wanted.FrameRateCap;
             }
         }
 
@@ -263,7 +302,7 @@ public static class DesktopHost
                 _frame.DrawnObjects = _scene.DrawnObjects;
                 _frame.DrawnTriangles = _scene.DrawnTriangles;
                 _frame.CulledObjects = _scene.Culled;
-                _overlay!.Draw(_frame);
+                _overlay!.Draw(_frame, UiSystem.Of(world)?.Scale ?? 1f);
                 if (_frame.Number == _screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
             }
             catch (Exception e)

@@ -4,10 +4,21 @@ using Ravelmoor.Engine.Input;
 
 namespace Ravelmoor.Engine.Desktop;
 
-/// <summary>Copies raylib's keyboard and mouse state into the engine's input before each frame.</summary>
+/// <summary>Copies raylib's keyboard, mouse and game pad state into the engine's input before each frame.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftThumb, PadButton.LeftStickPress), (GamepadButton.RightThumb, PadButton.RightStickPress),
+    ];
     private bool _hadFocus = true;
 
     private static (KeyboardKey, string)[] BuildKeys()
@@ -58,7 +69,20 @@ internal sealed class RaylibInput
         input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.Scroll += Raylib.GetMouseWheelMove();
+        PollGamepad(input.Gamepad);
         // Touches: raylib's desktop backend reports the mouse as touch 0, which is the pointer already; a touch
         // screen there arrives as the mouse too. Nothing more to read on the desktop.
+    }
+
+    /// <summary>The first pad; raylib notices pads plugged in or out between frames, so asking every frame follows them.</summary>
+    private static void PollGamepad(GamepadState pad)
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        pad.SetConnected(available, available ? Raylib.GetGamepadName_(0) : "");
+        if (!available) return;
+        foreach (var (raylib, engine) in PadButtons) pad.SetButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
+        // raylib's sticks read +Y toward the player; the engine's +Y is away (up on the stick).
+        pad.SetLeftStick(new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        pad.SetRightStick(new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
     }
 }

@@ -1,6 +1,9 @@
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
+using Ravelmoor.Engine.Ui;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Platform;
+using Ravelmoor.Game.Settings;
 
 namespace Ravelmoor.Game;
 
@@ -11,6 +14,9 @@ public static class GameBoot
     public const string NoRedirectFlag = "no-redirect";
 
     public const string MainMenuScene = "MainMenu";
+
+    /// <summary>The HUD and panels are never drawn smaller than this share of their 1280x720 size.</summary>
+    public const float MinimumUiScale = 0.75f;
 
     public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true)
     {
@@ -24,6 +30,10 @@ public static class GameBoot
         });
         // Before the first scene, so that the services count it as the first.
         GameServices.Of(world);
+        // Text stays legible in a small window (800x600 and below).
+        UiSystem.Of(world)!.MinimumScale = MinimumUiScale;
+        GameSounds.Of(world).Attach();
+        SettingsStore.Of(world).Load();
         // A level that fails to load once the old one is gone sends the player here if the old one fails again too.
         world.FallbackScene = FirstScene(world);
         return world;

@@ -13,6 +13,8 @@ public static class GameReplays
     [
         "/ravelmoor_Save1.dat", "/ravelmoor_Save1.dat" + SaveFiles.BackupEnding,
         SaveAndLoad.DefaultFileName, SaveAndLoad.DefaultFileName + SaveFiles.BackupEnding,
+        // The keys the player bound: a replay's key presses mean the same only with the same bindings.
+        Settings.SettingsFile.FileName,
     ];
 
     /// <summary>This build of the game: a replay plays back the same only with the same engine and game code.</summary>
@@ -45,6 +47,7 @@ public static class GameReplays
                 if (File.Exists(path)) throw new ReplayFormatException($"the data directory already holds '{path}'; a replay needs one without saves");
             }
             foreach (var f in replay.Files) File.WriteAllBytes(world.DataDirectory.PathOf(f.Name), f.Content);
+            Settings.SettingsStore.Of(world).Load(); // the recorded settings, in place of the defaults read at the start
             foreach (var flag in replay.LaunchFlags) world.LaunchFlags.Add(flag);
             world.LoadSceneNow(replay.Scene);
             return (world, new ReplayPlayer(world, replay));

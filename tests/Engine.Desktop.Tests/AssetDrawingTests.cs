@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
-using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Engine.Desktop.Tests;
@@ -59,27 +58,10 @@ public class AssetDrawingTests
     [DisplayFact]
     public void Textured_materials_obj_meshes_and_ui_images_from_assets_are_drawn()
     {
-        using var files = new TempAssets("shapes", Scene);
-        files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
-        files.Write("meshes/quad.obj", QuadObj);
-        var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
-        Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
-        Raylib.UnloadImage(checker);
-
-        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-        world.LoadSceneNow("shapes");
-        var shot = Path.Combine(files.Root, "shot.png");
-        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
-        Assert.Empty(world.Log.Errors);
-
-        var picture = new Picture(shot);
-        var screen = new Vector2(picture.Width, picture.Height);
-        var camera = Camera.Main(world)!;
-        UiRect Around(Vector3 p, float half)
-        {
-            var s = camera.WorldToScreenPoint(p, screen);
-            return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
-        }
+        using var files = Shapes();
+        using var world = files.OpenWorld();
+        var picture = files.Shoot(world, 2);
+        UiRect Around(Vector3 p, float half) => AroundPoint(world, picture, p, half);
         bool IsRed((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
         bool IsWhite((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
 
@@ -89,7 +71,7 @@ public class AssetDrawingTests
 
         // The OBJ quad spans x 0..1.5 after the mirror into the left-handed world: right of the middle, green.
         var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
-        Assert.True(quad.X > screen.X / 2);
+        Assert.True(quad.X > picture.Width / 2f);
         Assert.Equal((int)(quad.Width * quad.Height), picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
 
         // The UI image in the top right corner.
@@ -102,46 +84,40 @@ public class AssetDrawingTests
     {
         // The renderer keeps each mesh's draw group and the list of active renderers from frame to frame; a change
         // after the first frame must still show in the next.
-        using var files = new TempAssets("shapes", Scene);
-        files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
-        files.Write("meshes/quad.obj", QuadObj);
-        var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
-        Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
-        Raylib.UnloadImage(checker);
-
-        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-        world.LoadSceneNow("shapes");
-        var shot = Path.Combine(files.Root, "shot.png");
-        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+        using var files = Shapes();
+        using var world = files.OpenWorld();
+        var picture = files.Shoot(world, 3, f =>
         {
-            Frames = 3,
-            ScreenshotPath = shot,
-            FixedFrameTime = 1f / 60f,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
-            {
-                if (f.Number != 3) return;
-                var cube = world.Find("Checker")!.GetComponent<MeshRenderer>()!;
-                cube.material = null;
-                cube.color = new Core.Color(0, 0, 1);
-                world.Find("Quad")!.SetActive(false);
-            },
-        }));
-        Assert.Empty(world.Log.Errors);
-
-        var picture = new Picture(shot);
-        var screen = new Vector2(picture.Width, picture.Height);
-        var camera = Camera.Main(world)!;
-        UiRect Around(Vector3 p, float half)
-        {
-            var s = camera.WorldToScreenPoint(p, screen);
-            return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
-        }
+            if (f.Number != 3) return;
+            var cube = world.Find("Checker")!.GetComponent<MeshRenderer>()!;
+            cube.material = null;
+            cube.color = new Core.Color(0, 0, 1);
+            world.Find("Quad")!.SetActive(false);
+        });
+        UiRect Around(Vector3 p, float half) => AroundPoint(world, picture, p, half);
         var face = Around(new Vector3(-1.5f, 0, -1), 60);
         Assert.Equal(0, picture.Count(face, c => c.R > 200 && c.G < 60));
         Assert.True(picture.Count(face, c => c.B > 200 && c.R < 40 && c.G < 40) > 5000, "the cube did not turn blue");
         var quad = Around(new Vector3(0.75f, 0.25f, 0), 20);
         Assert.Equal(0, picture.Count(quad, c => c.G > 200 && c.R < 40 && c.B < 40));
+    }
+
+    /// <summary>The scene's assets: the checker material and texture, the quad's OBJ file.</summary>
+    private static TempAssets Shapes()
+    {
+        var files = new TempAssets("shapes", Scene);
+        files.Write("materials/checker.yaml", "color: [1, 1, 1]\ntexture: textures/checker.png\n");
+        files.Write("meshes/quad.obj", QuadObj);
+        var checker = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 255, 255, 255));
+        Assert.True(Raylib.ExportImage(checker, files.PathOf("textures/checker.png")));
+        Raylib.UnloadImage(checker);
+        return files;
+    }
+
+    /// <summary>The square of the picture <paramref name="half"/> pixels around where the main camera shows a point.</summary>
+    private static UiRect AroundPoint(World world, Picture picture, Vector3 p, float half)
+    {
+        var s = Camera.Main(world)!.WorldToScreenPoint(p, new Vector2(picture.Width, picture.Height));
+        return new UiRect(s.X - half, s.Y - half, half * 2, half * 2);
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
-using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Engine.Desktop.Tests;
@@ -38,13 +36,8 @@ public class ModelViewTests
     public void A_stage_is_drawn_framed_in_its_rect_in_the_widgets_order_and_not_in_the_world()
     {
         using var files = new TempAssets("stage", Scene);
-        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-        world.LoadSceneNow("stage");
-        var shot = Path.Combine(files.Root, "shot.png");
-        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }));
-        Assert.Empty(world.Log.Errors);
-
-        var picture = new Picture(shot);
+        using var world = files.OpenWorld();
+        var picture = files.Shoot(world, 2);
         var screen = new Vector2(picture.Width, picture.Height);
         var camera = Camera.Main(world)!;
         bool IsRed((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;

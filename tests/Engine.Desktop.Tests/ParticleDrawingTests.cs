@@ -1,6 +1,4 @@
-using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Particles;
-using Ravelmoor.Engine.Resources;
 using Ravelmoor.Engine.Ui;
 
 namespace Ravelmoor.Engine.Desktop.Tests;
@@ -42,14 +40,10 @@ public class ParticleDrawingTests
     public void Live_particles_are_drawn_where_they_fly()
     {
         using var files = new TempAssets("sparks", Scene);
-        using var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(files.Assets), DataDirectory = files.DataDirectory, LogToConsole = false });
-        world.LoadSceneNow("sparks");
-        var shot = Path.Combine(files.Root, "shot.png");
-        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 60, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false, Shadows = false }));
-        Assert.Empty(world.Log.Errors);
+        using var world = files.OpenWorld();
+        var picture = files.Shoot(world, 60, shadows: false);
         Assert.NotEmpty(world.FindComponent<ParticleEmitter>()!.Particles);
 
-        var picture = new Picture(shot);
         bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 80 && c.B < 80;
         var right = new UiRect(picture.Width / 2f, 0, picture.Width / 2f, picture.Height);
         var left = new UiRect(0, 0, picture.Width / 2f - 20, picture.Height);

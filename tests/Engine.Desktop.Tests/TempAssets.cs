@@ -1,3 +1,6 @@
+using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Resources;
+
 namespace Ravelmoor.Engine.Desktop.Tests;
 
 /// <summary>
@@ -6,8 +9,11 @@ namespace Ravelmoor.Engine.Desktop.Tests;
 /// </summary>
 internal sealed class TempAssets : IDisposable
 {
+    private readonly string _scene;
+
     public TempAssets(string scene, string sceneYaml)
     {
+        _scene = scene;
         Root = Directory.CreateTempSubdirectory("ravelmoor-assets-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Path.Combine(Assets, "fonts"));
@@ -30,6 +36,33 @@ internal sealed class TempAssets : IDisposable
     }
 
     public void Write(string assetPath, string text) => File.WriteAllText(PathOf(assetPath), text);
+
+    /// <summary>A world reading these assets, with the scene loaded.</summary>
+    public World OpenWorld()
+    {
+        var world = new World(new WorldOptions { Assets = new DirectoryAssetSource(Assets), DataDirectory = DataDirectory, LogToConsole = false });
+        world.LoadSceneNow(_scene);
+        return world;
+    }
+
+    /// <summary>Runs the world in the window for <paramref name="frames"/> frames at a fixed 60 a second and reads back
+    /// the last one's screenshot; the run must end cleanly with no error logged.</summary>
+    public Picture Shoot(World world, int frames, Action<DesktopFrame>? beforeFrame = null, bool shadows = true)
+    {
+        var shot = Path.Combine(Root, "shot.png");
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+        {
+            Frames = frames,
+            ScreenshotPath = shot,
+            FixedFrameTime = 1f / 60f,
+            VSync = false,
+            Audio = false,
+            Shadows = shadows,
+            BeforeFrame = beforeFrame,
+        }));
+        Assert.Empty(world.Log.Errors);
+        return new Picture(shot);
+    }
 
     public void Dispose() => Directory.Delete(Root, true);
 }

@@ -11,7 +11,9 @@ namespace Ravelmoor.Engine.Input;
 /// "comma", "period", "slash", "semicolon", "apostrophe", "left bracket", "right bracket", "backslash", "backquote",
 /// "keypad 0".."keypad 9" and "keypad enter".
 /// Touches (where the system gives them) are listed by id with their positions; a finger lifted drops out of the list.
-/// Axes: "Horizontal" (d/right minus a/left), "Vertical" (w/up minus s/down), "Mouse X" and "Mouse Y" (pointer motion).
+/// Axes: "Horizontal" (the move-right key or right arrow minus the move-left key or left arrow, plus the pad's left
+/// stick), "Vertical" (likewise up and down), "Mouse X" and "Mouse Y" (pointer motion). The movement keys are those of
+/// <see cref="Bindings"/> (W A S D unless remapped).
 /// <para>
 /// Every change fed in is also handed to <see cref="Fed"/> as an <see cref="InputEvent"/> (a replay records them), and
 /// <see cref="Apply"/> feeds one back. A new kind of device (a gamepad) adds its feeding method, its event kind and
@@ -31,9 +33,37 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly List<char> _typed = new();
     private Vector2 _pointerDelta;
+    private bool _keysTaken;
+    private bool _releaseKeysAtEndOfFrame;
     private Vector2 _screenSize = new(1280, 720);
     private float _scroll;
     private bool _releasing;
+
+    public InputState() => Gamepad = new GamepadState(e => Tell(e));
+
+    /// <summary>The first game pad.</summary>
+    public GamepadState Gamepad { get; }
+
+    /// <summary>Which key does which action (movement, and the game's own actions).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// Whether something reads raw keys now (a key being chosen for a binding), so that the shortcuts and movement
+    /// leave them alone. Taken from the moment of <see cref="TakeKeys"/>; given back at the end of the frame of
+    /// <see cref="GiveBackKeys"/>, so the key that was caught does nothing else in that frame.
+    /// </summary>
+    public bool KeysTaken => _keysTaken;
+
+    public void TakeKeys()
+    {
+        _keysTaken = true;
+        _releaseKeysAtEndOfFrame = false;
+    }
+
+    public void GiveBackKeys()
+    {
+        if (_keysTaken) _releaseKeysAtEndOfFrame = true;
+    }
 
     /// <summary>Receives every change fed in, in order (replays record them). Feeding that changes nothing is not passed on.</summary>
     public Action<InputEvent>? Fed { get; set; }
@@ -170,6 +200,12 @@ public sealed class InputState
             case InputEventKind.Scroll: Scroll = e.X; break;
             case InputEventKind.Screen: ScreenSize = new Vector2(e.X, e.Y); break;
             case InputEventKind.ReleaseAll: ReleaseAll(); break;
+            case InputEventKind.PadConnected: Gamepad.SetConnected(e.Down, e.Name ?? ""); break;
+            case InputEventKind.PadButton: Gamepad.SetButton((PadButton)e.Id, e.Down); break;
+            case InputEventKind.PadStick:
+                if (e.Id == 0) Gamepad.SetLeftStick(new Vector2(e.X, e.Y));
+                else Gamepad.SetRightStick(new Vector2(e.X, e.Y));
+                break;
             default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "not an input event kind");
         }
     }
@@ -177,6 +213,9 @@ public sealed class InputState
     // ---- reading ----
 
     public bool GetKey(string key) => _held.Contains(key);
+
+    /// <summary>The keys that went down this frame (a key being chosen for a binding takes the first).</summary>
+    public IReadOnlyCollection<string> KeysWentDown => _wentDown;
     public bool GetKeyDown(string key) => _wentDown.Contains(key);
     public bool GetKeyUp(string key) => _wentUp.Contains(key);
 
@@ -207,21 +246,26 @@ public sealed class InputState
         if (_axisOverrides.TryGetValue(axis, out var v)) return v;
         return axis switch
         {
-            "Horizontal" => Pair("d", "a", "right", "left"),
-            "Vertical" => Pair("w", "s", "up", "down"),
+            "Horizontal" => Math.Clamp(MoveKeys(KeyBindings.MoveRight, KeyBindings.MoveLeft, "right", "left") + Gamepad.LeftStick.X, -1f, 1f),
+            "Vertical" => Math.Clamp(MoveKeys(KeyBindings.MoveUp, KeyBindings.MoveDown, "up", "down") + Gamepad.LeftStick.Y, -1f, 1f),
             "Mouse X" => _pointerDelta.X * 0.1f,
             "Mouse Y" => -_pointerDelta.Y * 0.1f,
             _ => 0f,
         };
     }
 
-    private float Pair(string plus, string minus, string plusAlt, string minusAlt)
+    /// <summary>+1, -1 or 0 from the bound movement keys and the fixed arrow beside each; nothing while the keys are taken.</summary>
+    public float MoveKeys(string plusAction, string minusAction, string plusArrow, string minusArrow)
     {
+        if (_keysTaken) return 0f;
         float v = 0f;
-        if (_held.Contains(plus) || _held.Contains(plusAlt)) v += 1f;
-        if (_held.Contains(minus) || _held.Contains(minusAlt)) v -= 1f;
+        if (Held(plusAction, plusArrow)) v += 1f;
+        if (Held(minusAction, minusArrow)) v -= 1f;
         return v;
     }
+
+    private bool Held(string action, string arrow) =>
+        _held.Contains(arrow) || (Bindings.KeyFor(action) is { } k && _held.Contains(k));
 
     /// <summary>Called by the world after each frame.</summary>
     internal void EndFrame()
@@ -234,6 +278,8 @@ public sealed class InputState
         _typed.Clear();
         _pointerDelta = Vector2.Zero;
         _scroll = 0f; // not a change fed in: the frame ended
+        Gamepad.EndFrame();
+        if (_releaseKeysAtEndOfFrame) _keysTaken = _releaseKeysAtEndOfFrame = false;
     }
 
     /// <summary>Lets go of every key and button (the window lost focus).</summary>
@@ -258,6 +304,15 @@ public sealed class InputState
 public enum InputEventKind : byte
 {
     Key = 1, KeyRepeat, Touch, TouchUp, Pointer, Button, Axis, AxisCleared, Typed, Scroll, Screen, ReleaseAll,
+
+    /// <summary>The pad plugged in (<c>Down</c>) or out; <c>Name</c>: its name.</summary>
+    PadConnected,
+
+    /// <summary>A pad button (<c>Id</c>: the <see cref="Input.PadButton"/>) down or up.</summary>
+    PadButton,
+
+    /// <summary>A pad stick (<c>Id</c> 0 left, 1 right) at <c>X</c>, <c>Y</c>.</summary>
+    PadStick,
 }
 
 /// <summary>One change fed to the input. <see cref="Name"/>: the key or axis; <see cref="Id"/>: the finger, the pointer

@@ -64,6 +64,7 @@ public class Button : UiElement, IPointerEnterHandler, IPointerExitHandler, IPoi
     public bool Click()
     {
         if (!IsActiveAndEnabled || !interactable) return false;
+        UiSystem.Of(World)?.RaiseClicked(this);
         onClick.Invoke(Log);
         return true;
     }

@@ -28,7 +28,9 @@ public enum JoystickAxes
 /// The on-screen joystick: a drag from its base gives <see cref="Horizontal"/> and <see cref="Vertical"/> in -1..1,
 /// together within the unit circle (a drag past <c>radius</c> reads as length 1; up is +Vertical, right is
 /// +Horizontal). Both read 0 while it is not touched and while the drag is inside the dead zone (a share of the radius).
-/// With no drag, the arrow keys and WASD give the same two values (diagonals of length 1), unless a text field has the keys.
+/// With no drag, the movement keys (bound in the input's key bindings, W A S D by default) and the arrow keys give the
+/// same two values (diagonals of length 1), unless a text field has the keys; a game pad's left stick gives them too,
+/// shaped like a drag (unit circle, dead zone), so that it moves the player just as the on-screen stick does.
 /// For the floating and dynamic modes the widget's rect is the area where a finger may come down.
 /// </summary>
 public class Joystick : UiElement, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -134,11 +136,15 @@ public class Joystick : UiElement, IPointerDownHandler, IDragHandler, IPointerUp
 
     internal void UpdateFromKeys(InputState input, bool keysFree)
     {
-        if (!keyboardInput || !keysFree) { _keyValue = Vector2.Zero; return; }
-        float h = Key(input, "d", "right") - Key(input, "a", "left");
-        float v = Key(input, "w", "up") - Key(input, "s", "down");
-        _keyValue = Shape(new Vector2(h, v));
+        var keys = Vector2.Zero;
+        if (keyboardInput && keysFree)
+        {
+            keys = new Vector2(
+                input.MoveKeys(KeyBindings.MoveRight, KeyBindings.MoveLeft, "right", "left"),
+                input.MoveKeys(KeyBindings.MoveUp, KeyBindings.MoveDown, "up", "down"));
+        }
+        // The keys win over the pad while both are used; a pad at rest leaves the keys alone.
+        var stick = input.Gamepad.LeftStick;
+        _keyValue = Shape(keys != Vector2.Zero ? keys : stick);
     }
-
-    private static float Key(InputState input, string a, string b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
 }

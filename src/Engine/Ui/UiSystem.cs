@@ -42,6 +42,27 @@ public sealed class UiSystem : IWorldModule
     /// <summary>Screen pixels per reference pixel.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>
+    /// The scale never goes below this (0: no floor), so that text stays legible in a small window; the canvas then
+    /// holds fewer reference pixels than 1280x720 and widgets anchored to the edges move in toward the centre.
+    /// </summary>
+    public float MinimumScale { get; set; }
+
+    /// <summary>A button was clicked (by the pointer, a shortcut or a call): for click sounds and the like.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseClicked(Button button)
+    {
+        try
+        {
+            ButtonClicked?.Invoke(button);
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, $"button click of '{button.Object.Name}'");
+        }
+    }
+
     /// <summary>The canvas in reference pixels: 1280x720, or longer on one side on a screen of another shape.</summary>
     public UiRect CanvasRect { get; private set; } = UiRect.Reference;
 
@@ -56,9 +77,9 @@ public sealed class UiSystem : IWorldModule
 
     /// <summary>
     /// Where navigation steps come from, read in order once a frame (the first step given counts). The keyboard is
-    /// there from the start; a game-pad reader adds itself here.
+    /// there from the start, and the game pad (<see cref="GamepadNavigation"/>).
     /// </summary>
-    public List<INavigationSource> NavigationSources { get; } = [KeyboardNavigation.Instance];
+    public List<INavigationSource> NavigationSources { get; } = [KeyboardNavigation.Instance, GamepadNavigation.Instance];
 
     public IReadOnlyList<TargetMarker> Markers => _markers;
 
@@ -131,11 +152,11 @@ public sealed class UiSystem : IWorldModule
 
     // ---- canvas ----
 
-    /// <summary>Fits the 1280x720 reference into the screen; the canvas takes the screen's shape.</summary>
+    /// <summary>Fits the 1280x720 reference into the screen (down to <see cref="MinimumScale"/>); the canvas takes the screen's shape.</summary>
     public void UpdateCanvas(Vector2 screenSize)
     {
         if (screenSize.X <= 0 || screenSize.Y <= 0) screenSize = new Vector2(UiRect.ReferenceWidth, UiRect.ReferenceHeight);
-        Scale = MathF.Min(screenSize.X / UiRect.ReferenceWidth, screenSize.Y / UiRect.ReferenceHeight);
+        Scale = MathF.Max(MathF.Min(screenSize.X / UiRect.ReferenceWidth, screenSize.Y / UiRect.ReferenceHeight), MinimumScale);
         CanvasRect = new UiRect(0, 0, screenSize.X / Scale, screenSize.Y / Scale);
     }
 
@@ -281,7 +302,8 @@ public sealed class UiSystem : IWorldModule
         if (FocusedField is { } field) field.HandleKeys(input);
         bool keysFree = FocusedField is null;
         if (FocusedElement is { } focused && !(focused.IsActiveAndEnabled && focused.CanFocus)) Focus(null);
-        if (keysFree) Navigate(input);
+        // While a key is being chosen for a binding, Enter, Tab and the arrows are that choice, not navigation.
+        if (keysFree && !input.KeysTaken) Navigate(input);
         for (int i = 0; i < _joysticks.Count; i++)
             if (_joysticks[i].IsActiveAndEnabled) _joysticks[i].UpdateFromKeys(input, keysFree);
     }
@@ -409,6 +431,7 @@ public sealed class UiSystem : IWorldModule
             // Taken, so that a shortcut on Enter does not press a second button this frame.
             input.TakeKeyDown("enter");
             input.TakeKeyDown("keypad enter");
+            input.Gamepad.TakeButtonDown(PadButton.South);
             Submit(target);
             return;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Ui;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Units;
 
 namespace Ravelmoor.Game.Flow;
@@ -21,7 +22,11 @@ public class DangerSignal : Component
     /// <summary>Alpha of the edges with an enemy at the soldier.</summary>
     public float strongest = 0.75f;
 
+    /// <summary>Real seconds between warning beats while the danger lasts; the beat comes faster as the enemy nears.</summary>
+    public float beatInterval = 0.9f;
+
     private readonly List<(Image Image, Color Color)> _edges = new();
+    private double _nextBeat;
     private readonly List<SceneObject> _enemies = new();
 
     /// <summary>0 with no enemy within <see cref="warnDistance"/>, rising to 1 as one reaches the soldier.</summary>
@@ -58,6 +63,21 @@ public class DangerSignal : Component
         // A pulse on real time: it keeps beating over a frozen frame, and faster as the enemy nears.
         float pulse = Level > 0f ? 0.75f + 0.25f * MathF.Sin((float)World.UnscaledTime * (6f + 10f * Level)) : 0f;
         Show(Level * pulse);
+        Beat();
+    }
+
+    /// <summary>A heartbeat sound while an enemy is near (not over a frozen frame), the first at once.</summary>
+    private void Beat()
+    {
+        double now = World.UnscaledTime;
+        if (Level <= 0f || World.TimeScale <= 0f)
+        {
+            _nextBeat = 0;
+            return;
+        }
+        if (now < _nextBeat) return;
+        GameSounds.Play(World, GameSounds.Danger, 0.5f + 0.5f * Level);
+        _nextBeat = now + beatInterval * (1f - 0.5f * Level);
     }
 
     private void Show(float strength)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Platform;
 
 namespace Ravelmoor.Game.Flow;
@@ -152,6 +153,7 @@ public class GameController : Component
             Log.Error($"saved level '{saved}' is not a scene of the game; staying in '{active}'");
             return;
         }
+        if (File.Exists(World.DataDirectory.PathOf(savefilename))) ContinueNotice.Resuming(World, saved);
         World.LoadScene(saved);
     }
 
@@ -272,7 +274,8 @@ public class GameController : Component
     {
         if (gameOverMode) _lost = true;
         if (!gameOver.Exists()) return;
-        gameOver!.SetActive(true);
+        if (!gameOver!.ActiveSelf) GameSounds.Play(World, gameOverMode ? GameSounds.Loss : GameSounds.Win);
+        gameOver.SetActive(true);
         var screen = gameOver.GetComponent<UIController>();
         if (screen is null) return;
         if (gameOverMode) screen.gameOver();

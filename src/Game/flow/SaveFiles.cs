@@ -21,7 +21,7 @@ namespace Ravelmoor.Game.Flow;
 /// </summary>
 public static class SaveFiles
 {
-    public const string TempEnding = ".tmp";
+    public const string TempEnding = DiskFiles.TempEnding;
     public const string BackupEnding = ".bak";
     public const string AsideEnding = ".unreadable";
 
@@ -53,38 +53,27 @@ public static class SaveFiles
             return false;
         }
 
-        var temp = path + TempEnding;
-        FileStream? file = null;
         try
         {
-            // The temporary file stays locked until it has replaced the save: another game on the same data
-            // directory cannot empty it half-way; its own write fails instead, and its previous save is kept.
-            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-            var target = wrapTemp?.Invoke(file) ?? file;
-            target.Write(bytes);
-            target.Flush();
-            file.Flush(flushToDisk: true);
-            // An unreadable current file (one that could not be moved aside) must not replace a good backup.
-            if (TryReadFile(path, out _, out _))
+            DiskFiles.ReplaceWhole(path, file =>
             {
+                var target = wrapTemp?.Invoke(file) ?? file;
+                target.Write(bytes);
+                target.Flush();
+            }, beforeRename: () =>
+            {
+                // An unreadable current file (one that could not be moved aside) must not replace a good backup.
+                if (!TryReadFile(path, out _, out _)) return;
                 // The backup too is replaced whole or not at all.
                 var backupTemp = path + BackupEnding + TempEnding;
                 File.Copy(path, backupTemp, overwrite: true);
                 File.Move(backupTemp, path + BackupEnding, overwrite: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            SyncDirectoryOf(path);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Only a temporary file of our own is removed: one we could not open belongs to another game.
-            if (file is not null) TryDelete(temp);
             world.Log.Error($"save failed: '{path}' could not be written ({e.Message}); the previous save is kept");
             return false;
-        }
-        finally
-        {
-            file?.Dispose();
         }
         world.Log.Info("Saved");
         return true;
@@ -199,7 +188,7 @@ public static class SaveFiles
     }
 
     /// <summary>Renames the file to a free "…unreadable" name beside it; null when that fails.</summary>
-    private static string? MoveAside(World world, string path)
+    internal static string? MoveAside(World world, string path)
     {
         for (int n = 1; n < 1000; n++)
         {
@@ -224,22 +213,17 @@ public static class SaveFiles
     private static bool RestoreBackup(World world, string backup, string path)
     {
         if (File.Exists(path)) return false; // the unreadable file could not be moved aside: leave it for the next write
-        var temp = path + TempEnding;
         try
         {
-            using (var from = new FileStream(backup, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var to = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            DiskFiles.ReplaceWhole(path, to =>
             {
+                using var from = new FileStream(backup, FileMode.Open, FileAccess.Read, FileShare.Read);
                 from.CopyTo(to);
-                to.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path);
-            SyncDirectoryOf(path);
+            }, overwrite: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             world.Log.Error($"backup '{backup}' could not be put back as '{path}': {e.Message}");
             return false;
         }
@@ -248,17 +232,5 @@ public static class SaveFiles
     private static void SyncDirectoryOf(string path)
     {
         if (Path.GetDirectoryName(path) is { Length: > 0 } dir) DiskFiles.SyncDirectory(dir);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a leftover temporary file is overwritten by the next write
-        }
     }
 }

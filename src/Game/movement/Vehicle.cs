@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
+using Ravelmoor.Game.Audio;
 
 namespace Ravelmoor.Game.Movement;
 
@@ -64,5 +65,6 @@ public class Vehicle : Component
 
         camera = World.Find(Camera_Movement.ObjectName)?.GetComponent<Camera_Movement>();
         camera.Live()?.switchDistance();
+        GameSounds.Play(World, GameSounds.Board);
     }
 }

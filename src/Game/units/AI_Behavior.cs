@@ -5,6 +5,7 @@ using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Navigation;
 using Ravelmoor.Engine.Physics;
 using Ravelmoor.Engine.Scenes;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Items;
 using Ravelmoor.Game.Platform;
@@ -302,7 +303,9 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         if (box is not null) box.Enabled = false;
         status = "dead";
         anim.Live()?.Play(deathAnim);
-        if (!IsCallPending(RemovalName)) CallLater(RemovalName, RemovalDelay, destroyThis);
+        if (IsCallPending(RemovalName)) return;
+        GameSounds.Play(World, GameSounds.Death);
+        CallLater(RemovalName, RemovalDelay, destroyThis);
     }
 
     /// <summary>Removes the unit; an "enemy" pays its gold value into the player record first.</summary>

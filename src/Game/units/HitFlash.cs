@@ -1,6 +1,8 @@
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Particles;
 using Ravelmoor.Engine.Rendering;
+using Ravelmoor.Game.Audio;
+using Ravelmoor.Game.Settings;
 
 namespace Ravelmoor.Game.Units;
 
@@ -8,7 +10,8 @@ namespace Ravelmoor.Game.Units;
 /// Flashes a unit bright for a moment whenever its hit points fall. Projectiles lower <c>hitPoints</c> directly and the
 /// take-damage state is never played, so this watches the number instead of waiting for a call. The flash swaps the
 /// materials of the unit's visible meshes for a glowing one and puts them back after <see cref="flashTime"/> seconds
-/// of real time, so that a flash ends even while the game is frozen. <see cref="sparks"/>, when set, bursts at each hit.
+/// of real time, so that a flash ends even while the game is frozen. <see cref="sparks"/>, when set, bursts at each hit,
+/// and the hit is heard. With reduced motion in the settings there is no flash; sparks and sound stay.
 /// </summary>
 public class HitFlash : Component
 {
@@ -44,10 +47,17 @@ public class HitFlash : Component
 
     protected override void OnDisabled() => Restore();
 
-    /// <summary>Flashes now (a hit that lowers no hit points, such as the losing touch).</summary>
+    /// <summary>Flashes now (a hit that lowers no hit points, such as the losing touch): sparks, the hit's sound and,
+    /// unless the settings ask for reduced motion, the bright flash.</summary>
     public void Flash()
     {
         sparks.Live()?.Play();
+        GameSounds.Play(World, GameSounds.Hit, 0.8f);
+        if (!SettingsStore.Of(World).ReducedMotion) Light();
+    }
+
+    private void Light()
+    {
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
         _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };

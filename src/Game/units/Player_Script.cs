@@ -4,6 +4,7 @@ using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
 using Ravelmoor.Engine.Scenes;
 using Ravelmoor.Engine.Ui;
+using Ravelmoor.Game.Audio;
 using Ravelmoor.Game.Flow;
 using Ravelmoor.Game.Movement;
 
@@ -147,6 +148,7 @@ public class Player_Script : AI_Behavior
     /// taken now; each shot faces the way the unit faces when it is made).</summary>
     public void superPower()
     {
+        GameSounds.Play(World, GameSounds.Power);
         var forward = Transform.Forward;
         var right = Transform.Right;
         shotRoutine = StartRoutine(superPower(0.2f, -forward));

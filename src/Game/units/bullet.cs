@@ -1,5 +1,6 @@
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Physics;
+using Ravelmoor.Game.Audio;
 
 namespace Ravelmoor.Game.Units;
 
@@ -16,6 +17,9 @@ public class bullet : Component
     public const int Damage = 3;
 
     private readonly List<RaycastHit> _hits = new();
+
+    // Every shot fired, whoever fires it, is heard as it leaves.
+    protected override void OnCreated() => GameSounds.Play(World, GameSounds.Shot, 0.6f);
 
     protected override void OnFrame()
     {

@@ -39,21 +39,8 @@ public sealed class LossyRelay : IDisposable
 
     private async Task FrontLoop()
     {
-        while (!_stop.IsCancellationRequested)
+        while (await Receive(_front) is { } r)
         {
-            UdpReceiveResult r;
-            try
-            {
-                r = await _front.ReceiveAsync(_stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue; // a client's port went away; the others go on
-            }
             var up = _upstream.GetOrAdd(r.RemoteEndPoint, client =>
             {
                 var u = new UdpClient(new IPEndPoint(_service.Address, 0));
@@ -66,23 +53,28 @@ public sealed class LossyRelay : IDisposable
 
     private async Task BackLoop(UdpClient up, IPEndPoint client)
     {
+        while (await Receive(up) is { } r) Forward(_front, r.Buffer, client);
+    }
+
+    /// <summary>The next datagram on the socket, or null once the relay stops.</summary>
+    private async Task<UdpReceiveResult?> Receive(UdpClient socket)
+    {
         while (!_stop.IsCancellationRequested)
         {
-            UdpReceiveResult r;
             try
             {
-                r = await up.ReceiveAsync(_stop.Token);
+                return await socket.ReceiveAsync(_stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
-                return;
+                return null;
             }
             catch (SocketException)
             {
-                continue;
+                // a client's port went away; the others go on
             }
-            Forward(_front, r.Buffer, client);
         }
+        return null;
     }
 
     private void Forward(UdpClient via, byte[] datagram, IPEndPoint to)

@@ -30,4 +30,47 @@ public class DiskFilesTests
         Assert.False(DiskFiles.SyncDirectory(file)); // not a directory
         Directory.Delete(dir, recursive: true);
     }
+
+    [Fact]
+    public void A_whole_replace_leaves_the_new_file_or_the_old_one_and_never_touches_another_writers_temporary_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ravelmoor-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "settings");
+        var temp = file + DiskFiles.TempEnding;
+        try
+        {
+            DiskFiles.ReplaceWhole(file, s => s.Write("first"u8));
+            Assert.Equal("first", File.ReadAllText(file));
+            Assert.False(File.Exists(temp));
+
+            // A write that fails half-way keeps the old file and takes its temporary file away.
+            Assert.Throws<IOException>(() => DiskFiles.ReplaceWhole(file, s =>
+            {
+                s.Write("sec"u8);
+                throw new IOException("disk full");
+            }));
+            Assert.Equal("first", File.ReadAllText(file));
+            Assert.False(File.Exists(temp));
+
+            // Without overwrite an existing file fails the rename, and is kept.
+            Assert.Throws<IOException>(() => DiskFiles.ReplaceWhole(file, s => s.Write("third"u8), overwrite: false));
+            Assert.Equal("first", File.ReadAllText(file));
+            Assert.False(File.Exists(temp));
+
+            // Another writer is half-way through: ours fails and leaves its temporary file alone.
+            using (var other = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                other.Write("half"u8);
+                other.Flush();
+                Assert.Throws<IOException>(() => DiskFiles.ReplaceWhole(file, s => s.Write("fourth"u8)));
+            }
+            Assert.Equal("half", File.ReadAllText(temp));
+            Assert.Equal("first", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

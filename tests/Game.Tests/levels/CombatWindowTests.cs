@@ -1,20 +1,19 @@
 using System.Numerics;
-using Raylib_cs;
-using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Game.Units;
 using Xunit.Abstractions;
 
 namespace Ravelmoor.Game.Tests.Levels;
 
 /// <summary>The fight's feedback in the game's real window (under a virtual X server in CI): the hit-point bar, the
-/// defeat panel with its cause, and the special power's shots. Set RAVELMOOR_KEEP_PICTURES to a folder to keep them.</summary>
+/// defeat panel with its cause, and the special power's shots.</summary>
+[Collection(GameWindows.Name)]
 public class CombatWindowTests(ITestOutputHelper output)
 {
     [Fact]
     public void The_hud_shows_the_hit_point_bar_shortened_by_strikes_and_the_red_edges_of_an_enemy_close_by()
     {
         using var run = new LevelRun("level5");
-        var image = Shoot(run, "hud-bar", 40, f =>
+        using var shot = Shoot(run, "hud-bar", 40, f =>
         {
             if (f != 20) return;
             run.Soldier.hitPoints = 9; // as after a few strikes
@@ -23,24 +22,20 @@ public class CombatWindowTests(ITestOutputHelper output)
             raider.Transform.Position = run.Player.Transform.Position + new Vector3(2.5f, 0, 0);
             run.World.TimeScale = 0f;
         });
-        try
+        shot.Look(output, image =>
         {
             // The bar starts at x 288 and is 236 wide: 9 of 20 fills 106 pixels, the rest shows the dark red back.
             Assert.Equal("9 / 20", run.TextAt("HUD/HitPoints/Value"));
-            Assert.True(Count(image, new Vector2(300, 45), 8, IsBarFill) > 150, "no filled part at the bar's left");
-            Assert.True(Count(image, new Vector2(370, 38), 6, IsBarFill) > 60, "the fill ends too soon");
-            Assert.True(Count(image, new Vector2(480, 45), 8, IsBarBack) > 150, "no empty part at the bar's right");
-            Assert.True(Count(image, new Vector2(406, 45), 30, IsWhite) > 30, "no figures on the bar");
-            Assert.True(Count(image, new Vector2(265, 45), 12, IsRedText) > 20, "no HP caption");
+            Assert.True(Picture.Count(image, new Vector2(300, 45), 8, IsBarFill) > 150, "no filled part at the bar's left");
+            Assert.True(Picture.Count(image, new Vector2(370, 38), 6, IsBarFill) > 60, "the fill ends too soon");
+            Assert.True(Picture.Count(image, new Vector2(480, 45), 8, IsBarBack) > 150, "no empty part at the bar's right");
+            Assert.True(Picture.Count(image, new Vector2(406, 45), 30, IsWhite) > 30, "no figures on the bar");
+            Assert.True(Picture.Count(image, new Vector2(265, 45), 12, IsRedText) > 20, "no HP caption");
             Assert.True(run.World.FindComponents<Ravelmoor.Game.Flow.DangerSignal>().Single().Level > 0.5f);
             foreach (var edge in new Vector2[] { new(640, 4), new(640, 716), new(4, 360), new(1276, 360) })
-                Assert.True(Count(image, edge, 3, IsGlowRed) >= 40, $"no red glow at the edge by {edge}");
-            Assert.True(Count(image, new Vector2(640, 360), 3, IsGlowRed) == 0, "the glow covers the middle");
-        }
-        finally
-        {
-            Keep(image, "hud-bar");
-        }
+                Assert.True(Picture.Count(image, edge, 3, IsGlowRed) >= 40, $"no red glow at the edge by {edge}");
+            Assert.True(Picture.Count(image, new Vector2(640, 360), 3, IsGlowRed) == 0, "the glow covers the middle");
+        });
     }
 
     [Fact]
@@ -48,7 +43,7 @@ public class CombatWindowTests(ITestOutputHelper output)
     {
         using var run = new LevelRun("level5");
         int lostAt = -1;
-        var image = Shoot(run, "defeat", 240, f =>
+        using var shot = Shoot(run, "defeat", 240, f =>
         {
             if (f == 2)
             {
@@ -57,19 +52,15 @@ public class CombatWindowTests(ITestOutputHelper output)
             }
             if (lostAt < 0 && run.Controller.Lost) lostAt = f;
         });
-        try
+        shot.Look(output, image =>
         {
             output.WriteLine($"lost at frame {lostAt}");
             Assert.True(lostAt is > 0 and < 200, $"the level was not lost in time (frame {lostAt})");
             Assert.Equal("A raider reached your soldier", run.TextAt("ResultScreen/GameOverButton/Cause"));
             // The panel's headline in red and the cause under it in a light red, at 1280x720 reference size.
-            Assert.True(Count(image, new Vector2(640, 190), 60, IsRedText) > 100, "no headline");
-            Assert.True(Count(image, new Vector2(640, 224), 120, IsCauseText) > 200, "no cause under the headline");
-        }
-        finally
-        {
-            Keep(image, "defeat");
-        }
+            Assert.True(Picture.Count(image, new Vector2(640, 190), 60, IsRedText) > 100, "no headline");
+            Assert.True(Picture.Count(image, new Vector2(640, 224), 120, IsCauseText) > 200, "no cause under the headline");
+        });
     }
 
     [Fact]
@@ -77,7 +68,7 @@ public class CombatWindowTests(ITestOutputHelper output)
     {
         using var run = new LevelRun("level5");
         Vector2 soldier = default;
-        var image = Shoot(run, "power", 70, f =>
+        using var shot = Shoot(run, "power", 70, f =>
         {
             if (f == 10) run.Soldier.superPower();
             if (f == 69)
@@ -87,64 +78,19 @@ public class CombatWindowTests(ITestOutputHelper output)
                 soldier = new Vector2(p.X, p.Y);
             }
         });
-        try
+        shot.Look(output, image =>
         {
             Assert.Equal(4, run.World.FindComponents<bullet>().Count(b => b.Transform.Find("PowerEffect") is not null));
-            Assert.True(Count(image, soldier, 60, IsPowerGlow) > 400, $"no glowing beams around {soldier}");
+            Assert.True(Picture.Count(image, soldier, 60, IsPowerGlow) > 400, $"no glowing beams around {soldier}");
             // The stripes on the ground under them.
-            Assert.True(Count(image, soldier + new Vector2(0, 60), 70, IsPowerGlow) > 200, "no stripe on the ground");
-        }
-        finally
-        {
-            Keep(image, "power");
-        }
-    }
-
-    /// <summary>Runs the level in a window with a fixed frame time for <paramref name="frames"/> frames, calling
-    /// <paramref name="beforeFrame"/> with each frame's number, and returns the picture of the last one (the caller
-    /// unloads it through <see cref="Keep"/>).</summary>
-    private static Image Shoot(LevelRun run, string name, int frames, Action<int> beforeFrame)
-    {
-        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
-        var file = Path.Combine(run.DataDir, name + ".png");
-        int code = DesktopHost.Run(run.World, new DesktopOptions
-        {
-            Frames = frames,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f => beforeFrame(f.Number),
+            Assert.True(Picture.Count(image, soldier + new Vector2(0, 60), 70, IsPowerGlow) > 200, "no stripe on the ground");
         });
-        Assert.Equal(0, code);
-        return Raylib.LoadImage(file);
     }
 
-    private void Keep(Image image, string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("RAVELMOOR_KEEP_PICTURES");
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "combat-" + name + ".png");
-            Raylib.ExportImage(image, path);
-            output.WriteLine($"picture kept at {path}");
-        }
-        Raylib.UnloadImage(image);
-    }
-
-    private static int Count(Image image, Vector2 at, int radius, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
-            for (int x = (int)at.X - radius; x <= (int)at.X + radius; x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var c = Raylib.GetImageColor(image, x, y);
-                if (test(c.R / 255f, c.G / 255f, c.B / 255f)) n++;
-            }
-        return n;
-    }
+    /// <summary>The level in a window for <paramref name="frames"/> frames, <paramref name="beforeFrame"/> called with
+    /// each frame's number; the picture of the last one.</summary>
+    private static Shot Shoot(LevelRun run, string name, int frames, Action<int> beforeFrame) =>
+        LevelWindow.Shoot(run, "combat-" + name, frames, f => beforeFrame(f.Number));
 
     private static bool IsBarFill(float r, float g, float b) => r > 0.6f && g > 0.45f && b < 0.35f; // 9 of 20: amber
     private static bool IsBarBack(float r, float g, float b) => r is > 0.15f and < 0.4f && g < 0.12f && b < 0.12f;

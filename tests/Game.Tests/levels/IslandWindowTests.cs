@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Rendering;
 using Ravelmoor.Game.Missions;
@@ -31,19 +30,12 @@ public class IslandWindowTests(ITestOutputHelper output)
         run.Push(new Vector2(0, 1), 3f); // out of the harbour
         run.Release();
 
-        var file = Path.Combine(run.DataDir, "level4.png");
         Vector2 hull = default, sea = default;
         var frameTimes = new List<double>();
-        int code = DesktopHost.Run(run.World, new DesktopOptions
-        {
-            Frames = ShotFrame,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
+        using var shot = LevelWindow.Shoot(run, "level4", ShotFrame,
             // Full ahead on the keyboard all the while, so that the boat is under way when the picture is taken.
-            BeforeFrame = _ => run.World.Input.SetKey("w", true),
-            AfterFrame = f =>
+            beforeFrame: _ => run.World.Input.SetKey("w", true),
+            afterFrame: f =>
             {
                 frameTimes.Add(f.FrameMilliseconds);
                 if (f.Number != ShotFrame) return;
@@ -52,9 +44,7 @@ public class IslandWindowTests(ITestOutputHelper output)
                 hull = new Vector2(p.X, p.Y);
                 var s = camera.WorldToScreenPoint(boat.Transform.Position + boat.Transform.Right * 9f, f.ScreenSize);
                 sea = new Vector2(s.X, s.Y);
-            },
-        });
-        Assert.Equal(0, code);
+            });
         var steady = frameTimes.Skip(5).Order().ToList();
         output.WriteLine($"frame times (ms): median {steady[steady.Count / 2]:F1}, worst {steady[^1]:F1}");
         var caption = run.Find("MISSION").GetComponent<Mission_Controller>()!.missionStatus!.text;
@@ -62,27 +52,15 @@ public class IslandWindowTests(ITestOutputHelper output)
         Assert.Equal("Mission: Sail to Skull Island", caption);
         Assert.True(run.Find("Boat/Wake").GetComponent<Engine.Particles.ParticleEmitter>()!.Particles.Count > 20, "no wake behind the boat");
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            Assert.True(LevelWindowTests.Count(image, hull, 10, IsHullWhite) >= 20, $"no white hull at {hull}");
-            Assert.True(LevelWindowTests.Count(image, sea, 20, IsSeaBlue) >= 300, $"no blue sea at {sea}");
+            Assert.True(Picture.Count(image, hull, 10, IsHullWhite) >= 20, $"no white hull at {hull}");
+            Assert.True(Picture.Count(image, sea, 20, IsSeaBlue) >= 300, $"no blue sea at {sea}");
             // The caption: light cyan letters on the dark panel above the title, bottom centre.
-            Assert.True(LevelWindowTests.Count(image, new Vector2(640, 591), 40, IsCaptionCyan) >= 40, "no mission caption");
-            Assert.True(LevelWindowTests.Count(image, new Vector2(640, 608), 6, IsDarkPanel) >= 20, "no panel under the caption");
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-level4-failed.png");
-            File.Copy(file, kept, overwrite: true);
-            output.WriteLine($"the screenshot is kept at {kept}");
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            Assert.True(Picture.Count(image, new Vector2(640, 591), 40, IsCaptionCyan) >= 40, "no mission caption");
+            Assert.True(Picture.Count(image, new Vector2(640, 608), 6, IsDarkPanel) >= 20, "no panel under the caption");
+        });
     }
 
     private static bool IsHullWhite(float r, float g, float b) => r > 0.7f && g > 0.7f && b > 0.7f;

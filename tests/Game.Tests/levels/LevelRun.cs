@@ -45,10 +45,13 @@ internal sealed class LevelRun : IDisposable
     public PlayerData ReadSave() => PlayerDataFormat.Decode(File.ReadAllBytes(SavePath));
 
     /// <summary>An object by its path of names from a root of the scene (inactive ones included).</summary>
-    public SceneObject Find(string path)
+    public SceneObject Find(string path) => Find(World, path);
+
+    /// <summary>An object of the world's scene by its path of names from a root (inactive ones included).</summary>
+    public static SceneObject Find(World world, string path)
     {
         var parts = path.Split('/', 2);
-        foreach (var root in World.Roots)
+        foreach (var root in world.Roots)
         {
             if (root.Name != parts[0] || root.IsRemoved) continue;
             if (parts.Length == 1) return root;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Engine.Desktop.Tests;
 using Ravelmoor.Engine.Rendering;
@@ -25,17 +23,10 @@ public class MenuWindowTests(ITestOutputHelper output)
         Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
         using var run = MenuRuns.Open(new PlayerData { money = 75, levelName = "level1" });
         using var x = new XTest();
-        var file = Path.Combine(run.DataDir, "start.png");
         UiElement? focused = null;
         var tabs = new Presses(2);
-        int code = DesktopHost.Run(run.World, new DesktopOptions
-        {
-            Frames = 240,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
+        using var shot = LevelWindow.Shoot(run, "start", 240,
+            beforeFrame: f =>
             {
                 // The pointer off the buttons, then Tab twice through the window system: the focus rests on the second
                 // button. Each step waits until the game has seen the last one: on a busy machine the window system can
@@ -44,35 +35,23 @@ public class MenuWindowTests(ITestOutputHelper output)
                 if (f.Number < 3 || tabs.Done) return;
                 tabs.Advance(run.World.Input.GetKey("tab"), down => x.Key("Tab", down));
             },
-            AfterFrame = f => focused = UiSystem.Of(run.World)!.FocusedElement,
-        });
-        Assert.Equal(0, code);
+            afterFrame: f => focused = UiSystem.Of(run.World)!.FocusedElement);
         Assert.True(tabs.Done, "the window system did not deliver both Tab presses in 240 frames");
         Assert.Same(run.ButtonAt("MENU/StartScreen/InventoryButton"), focused);
         Assert.Equal("$75", run.TextAt("MENU/StartScreen/Progress/Gold"));
         Assert.Equal("level1", run.TextAt("MENU/StartScreen/Progress/Level"));
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Title"), IsGoldText) >= 2000, "no title");
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Progress/Gold"), IsGoldText) >= 60, "no gold total");
-            Assert.True(Count(image, Rect(run, "MENU/StartScreen/Progress/Level"), IsWhiteText) >= 60, "no level to resume at");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Title"), IsGoldText) >= 2000, "no title");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Progress/Gold"), IsGoldText) >= 60, "no gold total");
+            Assert.True(Picture.Count(image, Rect(run, "MENU/StartScreen/Progress/Level"), IsWhiteText) >= 60, "no level to resume at");
             foreach (var name in new[] { "StartButton", "InventoryButton", "BuyButton", "QuitButton", "PrivacyButton" })
-                Assert.True(Count(image, Rect(run, $"MENU/StartScreen/{name}"), IsWhiteText) >= 80, $"no caption on {name}");
+                Assert.True(Picture.Count(image, Rect(run, $"MENU/StartScreen/{name}"), IsWhiteText) >= 80, $"no caption on {name}");
             // The focus ring: a yellow frame just outside the focused button (here the strip above it), none at the others.
-            Assert.True(Count(image, StripAbove(Rect(run, "MENU/StartScreen/InventoryButton")), IsFocusYellow) >= 150, "no focus ring");
-            Assert.True(Count(image, StripAbove(Rect(run, "MENU/StartScreen/StartButton")), IsFocusYellow) < 10, "a ring on an unfocused button");
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            Keep(file, "start");
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/InventoryButton")), IsFocusYellow) >= 150, "no focus ring");
+            Assert.True(Picture.Count(image, StripAbove(Rect(run, "MENU/StartScreen/StartButton")), IsFocusYellow) < 10, "a ring on an unfocused button");
+        });
     }
 
     [Fact]
@@ -84,7 +63,6 @@ public class MenuWindowTests(ITestOutputHelper output)
         var world = run.World;
         var axeSlot = run.Find($"{Inventory}/Carried/Slot0").GetComponent<ItemSlotScript>()!;
         var handSlot = run.Find($"{Inventory}/Equipment/RightSlot").GetComponent<ItemSlotScript>()!;
-        var file = Path.Combine(run.DataDir, "inventory.png");
         Vector2 Screen(DesktopFrame f, Vector2 canvas) => f.WindowPosition + canvas * UiSystem.Of(world)!.Scale;
         void Point(DesktopFrame f, ItemSlotScript slot)
         {
@@ -93,14 +71,8 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
         Item? carriedFirstBefore = null;
         var click = new Presses(1);
-        int code = DesktopHost.Run(world, new DesktopOptions
-        {
-            Frames = 240,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f =>
+        using var shot = LevelWindow.Shoot(run, "inventory", 240,
+            beforeFrame: f =>
             {
                 switch (f.Number)
                 {
@@ -118,9 +90,7 @@ public class MenuWindowTests(ITestOutputHelper output)
                     click.Advance(world.Input.GetPointerButton(1), down => x.Button(3, down));
                     if (click.Done) Point(f, handSlot);
                 }
-            },
-        });
-        Assert.Equal(0, code);
+            });
         Assert.True(click.Done, "the window system did not deliver the right click in 240 frames");
 
         // What the right click did.
@@ -131,36 +101,26 @@ public class MenuWindowTests(ITestOutputHelper output)
         Assert.True(wornAxe.ActiveInHierarchy, "the soldier does not show the axe");
         Assert.Equal("Rusty Axe", run.TextAt($"{Inventory}/Tooltip/Name"));
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             // The hand slot draws the axe: its brown haft and pale edge over the slot's blue-grey; an empty slot draws nothing.
             var hand = Rect(run, $"{Inventory}/Equipment/RightSlot");
             var empty = Rect(run, $"{Inventory}/Carried/Slot11");
-            Assert.True(Count(image, hand, IsHaftBrown) >= 12, "no axe haft in the right-hand slot");
-            Assert.True(Count(image, hand, IsPaleMetal) >= 6, "no axe edge in the right-hand slot");
-            Assert.Equal(0, Count(image, empty, IsHaftBrown));
+            Assert.True(Picture.Count(image, hand, IsHaftBrown) >= 12, "no axe haft in the right-hand slot");
+            Assert.True(Picture.Count(image, hand, IsPaleMetal) >= 6, "no axe edge in the right-hand slot");
+            Assert.Equal(0, Picture.Count(image, empty, IsHaftBrown));
             // Every filled carried slot draws something other than its own background.
             var inventory = run.Find($"{Inventory}/Carried").GetComponent<Inventory>()!;
             for (int i = 0; i < inventory.items.Count; i++)
-                Assert.True(Count(image, Rect(run, $"{Inventory}/Carried/Slot{i}"), NotSlotBackground) >= 40, $"slot {i} ({inventory.items[i].name}) draws no model");
+                Assert.True(Picture.Count(image, Rect(run, $"{Inventory}/Carried/Slot{i}"), NotSlotBackground) >= 40, $"slot {i} ({inventory.items[i].name}) draws no model");
             // The soldier holds it: axe colours where its right hand is in the soldier's view.
             var view = run.Find($"{Inventory}/SoldierView").GetComponent<ModelView>()!;
             var at = ViewPoint(view, wornAxe.Transform.Position);
-            Assert.True(Count(image, new UiRect(at.X - 30, at.Y - 40, 60, 80), IsHaftBrown) >= 10, $"no axe in the soldier's hand near {at}");
+            Assert.True(Picture.Count(image, new UiRect(at.X - 30, at.Y - 40, 60, 80), IsHaftBrown) >= 10, $"no axe in the soldier's hand near {at}");
             // The tooltip names the item hovered.
-            Assert.True(Count(image, Rect(run, $"{Inventory}/Tooltip/Name"), IsGoldText) >= 30, "no item name in the tooltip");
-        }
-        catch (Xunit.Sdk.XunitException)
-        {
-            Keep(file, "inventory");
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            Assert.True(Picture.Count(image, Rect(run, $"{Inventory}/Tooltip/Name"), IsGoldText) >= 30, "no item name in the tooltip");
+        });
     }
 
     /// <summary>
@@ -190,13 +150,6 @@ public class MenuWindowTests(ITestOutputHelper output)
         }
     }
 
-    private void Keep(string file, string what)
-    {
-        var kept = Path.Combine(Path.GetTempPath(), $"ravelmoor-{what}-failed.png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"the screenshot is kept at {kept}");
-    }
-
     private static UiRect StripAbove(UiRect r) => new(r.X - 6, r.Y - 9, r.Width + 12, 8);
 
     private static UiRect Rect(LevelRun run, string path) => run.Find(path).GetComponent<UiElement>()!.ReferenceRect;
@@ -214,19 +167,6 @@ public class MenuWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Pixels of a canvas rect (the window is 1280x720, the canvas's own size) that pass the test.</summary>
-    private static int Count(Image image, UiRect rect, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
-            for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var c = Raylib.GetImageColor(image, x, y);
-                if (test(c.R / 255f, c.G / 255f, c.B / 255f)) n++;
-            }
-        return n;
-    }
-
     private static bool IsHaftBrown(float r, float g, float b) => r > 0.25f && r > g + 0.08f && g > b + 0.04f && r < 0.8f;
     private static bool IsPaleMetal(float r, float g, float b) => r > 0.55f && MathF.Abs(r - g) < 0.08f && MathF.Abs(g - b) < 0.1f;
     private static bool IsWhiteText(float r, float g, float b) => r > 0.85f && g > 0.85f && b > 0.85f;

@@ -2,6 +2,7 @@ using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game.Online;
 using Ravelmoor.Game.Platform;
+using Ravelmoor.Game.Tests.Levels;
 
 namespace Ravelmoor.Game.Tests.Online;
 
@@ -31,17 +32,7 @@ internal sealed class OnlineGame : IDisposable
     public Connections Connections => World.FindComponent<Connections>()!;
 
     /// <summary>An object by its path of names from a root of the scene (inactive ones included).</summary>
-    public SceneObject Find(string path)
-    {
-        var parts = path.Split('/', 2);
-        foreach (var root in World.Roots)
-        {
-            if (root.Name != parts[0] || root.IsRemoved) continue;
-            if (parts.Length == 1) return root;
-            if (root.Transform.Find(parts[1]) is { } t) return t.Object;
-        }
-        throw new InvalidOperationException($"no object '{path}'");
-    }
+    public SceneObject Find(string path) => LevelRun.Find(World, path);
 
     public NetworkView ViewOf(string path) => Find(path).GetComponent<NetworkView>()!;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using Ravelmoor.Engine.Desktop;
 using Ravelmoor.Game.Platform;
 using Ravelmoor.Game.Services;
 using Ravelmoor.Game.Tests.Levels;
@@ -9,30 +7,13 @@ using Xunit.Abstractions;
 namespace Ravelmoor.Game.Tests.Services;
 
 /// <summary>The leaderboard panel and the advert card in the game's real window, as a player sees them.</summary>
+[Collection(GameWindows.Name)]
 public class ServicesWindowTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 60;
 
-    private string Shoot(LevelRun run, string name, Action<int> beforeFrame)
-    {
-        Assert.True(DesktopHost.DisplayAvailable(out var why), $"this test opens a window and needs a display ({why}): run it under xvfb-run, as tools/test.sh does");
-        var file = Path.Combine(run.DataDir, name + ".png");
-        int code = DesktopHost.Run(run.World, new DesktopOptions
-        {
-            Frames = ShotFrame,
-            ScreenshotPath = file,
-            FixedFrameTime = LevelRun.Frame,
-            VSync = false,
-            Audio = false,
-            BeforeFrame = f => beforeFrame(f.Number),
-        });
-        Assert.Equal(0, code);
-        // Kept beside the temporary folder, so that the picture can be looked at after the run.
-        var kept = Path.Combine(Path.GetTempPath(), "ravelmoor-" + name + ".png");
-        File.Copy(file, kept, overwrite: true);
-        output.WriteLine($"screenshot: {kept}");
-        return file;
-    }
+    private static Shot Shoot(LevelRun run, string name, Action<int> beforeFrame) =>
+        LevelWindow.Shoot(run, name, ShotFrame, f => beforeFrame(f.Number));
 
     [Fact]
     public void The_filled_leaderboard_panel_lists_the_scores_in_a_monospaced_column_over_the_paused_game()
@@ -42,7 +23,7 @@ public class ServicesWindowTests(ITestOutputHelper output)
         string[] names = ["Ann", "Bartholomew", "Cy", "Dagny_the_Bold", "Eero", "Fenwick Stout", "Gus", "Hild", "Ivo", "Jory", "Kestrel", "Lune"];
         for (int i = 0; i < names.Length; i++) service.AddScore(names[i], 3000 - i * 211, _ => { });
         LeaderBoard? board = null;
-        var file = Shoot(run, "leaderboard", n =>
+        using var shot = Shoot(run, "leaderboard", n =>
         {
             if (n == 5)
             {
@@ -58,18 +39,13 @@ public class ServicesWindowTests(ITestOutputHelper output)
         Assert.True(board!.filled);
         Assert.Contains("10. Player One" + new string(' ', 5) + " Gold: 1234\n", board.scoresText!.text);
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            Assert.True(Count(image, new Vector2(640, 55), 60, 14, IsGold) >= 40, "no gold title");
-            Assert.True(Count(image, new Vector2(450, 250), 140, 140, IsLightText) >= 800, "no list of scores");
-            Assert.True(Count(image, new Vector2(438, 590), 40, 12, IsGold) >= 20, "no gold total beside 'Your gold'");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            Assert.True(Picture.Count(image, new Vector2(640, 55), 60, 14, IsGold) >= 40, "no gold title");
+            Assert.True(Picture.Count(image, new Vector2(450, 250), 140, 140, IsLightText) >= 800, "no list of scores");
+            Assert.True(Picture.Count(image, new Vector2(438, 590), 40, 12, IsGold) >= 20, "no gold total beside 'Your gold'");
+        });
     }
 
     [Fact]
@@ -77,7 +53,7 @@ public class ServicesWindowTests(ITestOutputHelper output)
     {
         using var run = new LevelRun("level0");
         var ads = (LocalAdvertising)GameServices.Of(run.World).Advertising;
-        var file = Shoot(run, "advert", n =>
+        using var shot = Shoot(run, "advert", n =>
         {
             if (n == 3) run.Controller.gameOver_method();
             if (n == 40) run.ButtonAt("ResultScreen/GameOverButton/endGameCanvas/ReviveButton").Click();
@@ -85,32 +61,14 @@ public class ServicesWindowTests(ITestOutputHelper output)
         Assert.NotNull(ads.Showing);
         Assert.StartsWith("Reward in ", ads.Showing!.countdown!.text, StringComparison.Ordinal);
 
-        var image = Raylib.LoadImage(file);
-        try
+        shot.Look(output, image =>
         {
-            Assert.True(Count(image, new Vector2(100, 650), 40, 40, IsNearBlack) > 6000, "no full-screen backdrop");
-            Assert.True(Count(image, new Vector2(640, 330), 100, 30, IsBrown) > 4000, "no advert picture");
-            Assert.True(Count(image, new Vector2(1179, 46), 60, 20, IsButton) > 800, "no skip control at the top right");
-            Assert.True(Count(image, new Vector2(640, 510), 150, 15, IsLightText) > 60, "no countdown");
-            Assert.True(Count(image, new Vector2(640, 50), 30, 30, IsMarkerYellow) < 20, "the end-zone marker shows through the advert");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static int Count(Image image, Vector2 at, int rx, int ry, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)at.Y - ry; y <= (int)at.Y + ry; y++)
-            for (int x = (int)at.X - rx; x <= (int)at.X + rx; x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var c = Raylib.GetImageColor(image, x, y);
-                if (test(c.R / 255f, c.G / 255f, c.B / 255f)) n++;
-            }
-        return n;
+            Assert.True(Picture.Count(image, new Vector2(100, 650), 40, 40, IsNearBlack) > 6000, "no full-screen backdrop");
+            Assert.True(Picture.Count(image, new Vector2(640, 330), 100, 30, IsBrown) > 4000, "no advert picture");
+            Assert.True(Picture.Count(image, new Vector2(1179, 46), 60, 20, IsButton) > 800, "no skip control at the top right");
+            Assert.True(Picture.Count(image, new Vector2(640, 510), 150, 15, IsLightText) > 60, "no countdown");
+            Assert.True(Picture.Count(image, new Vector2(640, 50), 30, 30, IsMarkerYellow) < 20, "the end-zone marker shows through the advert");
+        });
     }
 
     private static bool IsGold(float r, float g, float b) => r > 0.8f && g > 0.6f && b < 0.5f;

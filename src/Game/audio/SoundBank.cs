@@ -1,0 +1,203 @@
+using Ravelmoor.Engine.Audio;
+
+namespace Ravelmoor.Game.Audio;
+
+/// <summary>
+/// The game's sounds, made here in code the first time they are needed (no sound files): short effects from
+/// oscillators, noise and envelopes, and an eight-second music loop for the menu and one for the levels. The same
+/// clips serve every world of the process.
+/// </summary>
+public static class SoundBank
+{
+    public const int SampleRate = 22050;
+
+    private static readonly Lazy<IReadOnlyDictionary<string, SoundClip>> Clips = new(Build);
+
+    /// <summary>A sound by its cue name (<see cref="GameSounds"/>), or null.</summary>
+    public static SoundClip? Get(string name) => Clips.Value.GetValueOrDefault(name);
+
+    public static IEnumerable<string> Names => Clips.Value.Keys;
+
+    private static Dictionary<string, SoundClip> Build()
+    {
+        var list = new[]
+        {
+            Make(GameSounds.Shot, 0.12f, Shot),
+            Make(GameSounds.Hit, 0.11f, Hit),
+            Make(GameSounds.Death, 0.55f, Death),
+            Make(GameSounds.Pickup, 0.28f, Pickup),
+            Make(GameSounds.Bomb, 0.95f, Bomb),
+            Make(GameSounds.Board, 0.45f, Board),
+            Make(GameSounds.Click, 0.04f, Click),
+            Make(GameSounds.Win, 1.1f, Win),
+            Make(GameSounds.Loss, 1.2f, Loss),
+            Make(GameSounds.Power, 0.7f, Power),
+            Make(GameSounds.Danger, 0.22f, Danger),
+            Make(GameSounds.MenuMusic, 8f, MenuMusic),
+            Make(GameSounds.LevelMusic, 8f, LevelMusic),
+        };
+        return list.ToDictionary(c => c.Name, StringComparer.Ordinal);
+    }
+
+    private delegate float Voice(float t, float length, ref Noise noise);
+
+    private static SoundClip Make(string name, float seconds, Voice voice)
+    {
+        int n = (int)(seconds * SampleRate);
+        var samples = new short[n];
+        var noise = new Noise(0x9E3779B9u ^ (uint)name.Length * 2654435761u);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / SampleRate;
+            float v = voice(t, seconds, ref noise);
+            // A few milliseconds of fade at both ends, so that nothing clicks when it starts or stops.
+            v *= MathF.Min(1f, MathF.Min(t, seconds - t) / 0.004f);
+            samples[i] = (short)(Math.Clamp(v, -1f, 1f) * 30000f);
+        }
+        return new SoundClip(name, SampleRate, samples);
+    }
+
+    // ---- effects ----
+
+    private static float Shot(float t, float len, ref Noise noise)
+    {
+        float f = 900f - 600f * (t / len);
+        return (0.45f * Square(f * t) + 0.35f * noise.Next()) * MathF.Exp(-t * 28f);
+    }
+
+    private static float Hit(float t, float len, ref Noise noise)
+    {
+        float f = 170f - 80f * (t / len);
+        return (0.8f * MathF.Sin(Tau * f * t) + 0.3f * noise.Next()) * MathF.Exp(-t * 30f);
+    }
+
+    private static float Death(float t, float len, ref Noise noise)
+    {
+        float f = 420f - 300f * (t / len) + 12f * MathF.Sin(Tau * 9f * t);
+        return 0.55f * Triangle(f * t) * MathF.Exp(-t * 4.5f);
+    }
+
+    private static float Pickup(float t, float len, ref Noise noise)
+    {
+        float f = t < len * 0.45f ? 660f : 990f;
+        return 0.4f * (Square(f * t) * 0.5f + MathF.Sin(Tau * f * t) * 0.5f) * MathF.Exp(-t * 6f);
+    }
+
+    private static float Bomb(float t, float len, ref Noise noise)
+    {
+        noise.Low += (noise.Next() - noise.Low) * 0.08f; // a low-passed roar
+        return (1.6f * noise.Low + 0.5f * MathF.Sin(Tau * (55f - 20f * t) * t)) * MathF.Exp(-t * 4f);
+    }
+
+    private static float Board(float t, float len, ref Noise noise)
+    {
+        // A splash: noise swelling then falling, a little brighter at the start.
+        float k = 0.25f - 0.2f * (t / len);
+        noise.Low += (noise.Next() - noise.Low) * k;
+        float swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / len));
+        return 1.2f * noise.Low * swell * swell;
+    }
+
+    private static float Power(float t, float len, ref Noise noise)
+    {
+        // A rising hum under a bright shimmer: the power gathering round the soldier.
+        float f = 180f + 420f * (t / len);
+        noise.Low += (noise.Next() - noise.Low) * 0.3f;
+        float swell = MathF.Sin(MathF.PI * MathF.Min(1f, t / len));
+        return (0.45f * Triangle(f * t) + 0.25f * MathF.Sin(Tau * 3f * f * t) + 0.35f * noise.Low) * swell;
+    }
+
+    // Two low beats, like a heart: an enemy is closing in.
+    private static float Danger(float t, float len, ref Noise noise)
+    {
+        float u = t < 0.11f ? t : t - 0.11f;
+        return 0.7f * MathF.Sin(Tau * 70f * u) * MathF.Exp(-u * 26f);
+    }
+
+    private static float Click(float t, float len, ref Noise noise) => 0.5f * MathF.Sin(Tau * 1500f * t) * MathF.Exp(-t * 90f);
+
+    private static float Win(float t, float len, ref Noise noise) => Notes(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.18f, 0.45f);
+
+    private static float Loss(float t, float len, ref Noise noise) => Notes(t, [392f, 311.13f, 261.63f], 0.3f, 0.45f);
+
+    /// <summary>Notes one after another, each ringing on under the next; the last one rings out.</summary>
+    private static float Notes(float t, float[] notes, float step, float gain)
+    {
+        float v = 0f;
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float start = i * step;
+            if (t < start) break;
+            float u = t - start;
+            float decay = i == notes.Length - 1 ? 2.2f : 7f;
+            v += Triangle(notes[i] * u) * MathF.Exp(-u * decay);
+        }
+        return gain * v;
+    }
+
+    // ---- music: eight seconds that join up end to start ----
+
+    private static readonly float[] MinorChords = [220f, 174.61f, 130.81f, 196f]; // A F C G, two seconds each
+
+    private static float MenuMusic(float t, float len, ref Noise noise)
+    {
+        int bar = (int)(t / 2f) % 4;
+        float root = MinorChords[bar];
+        // A slow arpeggio over a held bass; every note fades before the next.
+        float[] steps = [1f, 1.2f, 1.5f, 2f, 1.5f, 1.2f, 1f, 1.5f];
+        float beat = t % 2f / 0.25f;
+        int s = (int)beat;
+        float u = (beat - s) * 0.25f;
+        float arp = Triangle(root * 2f * steps[s] * t) * MathF.Exp(-u * 9f);
+        float bass = MathF.Sin(Tau * root * 0.5f * t) * BarEnvelope(t);
+        return 0.18f * arp + 0.2f * bass;
+    }
+
+    private static float LevelMusic(float t, float len, ref Noise noise)
+    {
+        int bar = (int)(t / 2f) % 4;
+        float root = MinorChords[bar];
+        float eighth = t % 0.25f;
+        // Bass on every eighth, a drum on the beats, a short lead figure on top.
+        float bass = Square(root * 0.5f * t) * MathF.Exp(-eighth * 14f);
+        float beat = t % 0.5f;
+        float drum = (noise.Next() * 0.6f + MathF.Sin(Tau * (90f - 120f * beat) * beat)) * MathF.Exp(-beat * 22f);
+        float[] lead = [2f, 2.4f, 3f, 2.4f, 2f, 1.5f, 2f, 3f];
+        int n = (int)(t % 2f / 0.25f);
+        float leadNote = Triangle(root * lead[n] * t) * MathF.Exp(-eighth * 6f);
+        return 0.12f * bass + 0.22f * drum + 0.12f * leadNote;
+    }
+
+    private static float BarEnvelope(float t)
+    {
+        float u = t % 2f;
+        return MathF.Min(1f, u / 0.05f) * MathF.Exp(-u * 0.8f);
+    }
+
+    // ---- oscillators ----
+
+    private const float Tau = MathF.PI * 2f;
+
+    private static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
+
+    private static float Triangle(float phase)
+    {
+        float p = phase - MathF.Floor(phase);
+        return 4f * MathF.Abs(p - 0.5f) - 1f;
+    }
+
+    /// <summary>White noise from a fixed seed, so the sounds are the same on every run; <see cref="Low"/> is a filter's state.</summary>
+    private struct Noise(uint seed)
+    {
+        private uint _state = seed == 0 ? 1u : seed;
+        public float Low;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return _state / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+}
