@@ -34,13 +34,34 @@ internal static class FieldBinder
     public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName,
         IReadOnlySet<string>? replaced = null)
     {
-        var where = new Where(world, ctx, objectName, component.GetType().Name, "");
-        foreach (var (name, value) in node.Fields)
+        var type = component.GetType();
+        Where? where = null;
+        var fields = node.Fields;
+        var prepared = node.Prepared;
+        for (int i = 0; i < fields.Count; i++)
         {
+            var (name, value) = fields[i];
             if (replaced is not null && replaced.Contains(name)) continue;
+            // A value that does not depend on where the copy is made was converted and checked the first time: set it.
+            if (prepared is not null && i < prepared.Length && prepared[i] is { } p && p.ComponentType == type && (p.Store is null || p.Store == world.Assets))
+            {
+                p.Field.SetValue(component, p.Value);
+                continue;
+            }
+            where ??= new Where(world, ctx, objectName, type.Name, "");
             try
             {
-                SetField(component, name, value, where.Field(name));
+                var fieldWhere = where.Field(name);
+                var field = FindField(type, name) ?? throw fieldWhere.Error(value, $"'{type.Name}' has no field '{name}' that scene data can set");
+                var converted = Convert(field.FieldType, value, field.GetValue(component), fieldWhere);
+                if (RangeOf(field) is { } range) CheckRange(range, converted, value, fieldWhere);
+                field.SetValue(component, converted);
+                if (IsFixedValue(world, field.FieldType, out bool isAsset))
+                {
+                    if (prepared is null || prepared.Length != fields.Count) prepared = new PreparedField?[fields.Count];
+                    prepared[i] = new PreparedField(type, field, converted, isAsset ? world.Assets : null);
+                    node.Prepared = prepared;
+                }
             }
             catch (OutsideReference) when (ctx.LeavesOutsideReferences)
             {
@@ -48,6 +69,25 @@ internal static class FieldBinder
             }
         }
     }
+
+    /// <summary>Values that are the same wherever and however often the entry is built: plain values, and assets,
+    /// which their store hands out shared.</summary>
+    private static bool IsFixedValue(World world, Type type, out bool isAsset)
+    {
+        isAsset = false;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string) || type == typeof(bool) || type.IsEnum || type.IsPrimitive || type == typeof(decimal)
+            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
+            || type == typeof(Color))
+            return true;
+        isAsset = world.Assets.IsAssetType(type);
+        return isAsset;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, SceneRangeAttribute?> Ranges = new();
+
+    private static SceneRangeAttribute? RangeOf(FieldInfo field) =>
+        Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<SceneRangeAttribute>());
 
     /// <summary>A reference a template checked on its own does not hold (see <see cref="FileContext.LeavesOutsideReferences"/>).</summary>
     private sealed class OutsideReference : Exception;
@@ -77,7 +117,7 @@ internal static class FieldBinder
     {
         var field = FindField(target.GetType(), name) ?? throw where.Error(value, $"'{target.GetType().Name}' has no field '{name}' that scene data can set");
         var converted = Convert(field.FieldType, value, field.GetValue(target), where);
-        if (field.GetCustomAttribute<SceneRangeAttribute>() is { } range) CheckRange(range, converted, value, where);
+        if (RangeOf(field) is { } range) CheckRange(range, converted, value, where);
         field.SetValue(target, converted);
     }
 

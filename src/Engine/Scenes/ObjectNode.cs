@@ -44,4 +44,11 @@ public sealed class ComponentNode
     public bool Enabled { get; set; } = true;
     public List<KeyValuePair<string, YamlNode>> Fields { get; } = new();
     public YamlNode? Source { get; init; }
+
+    /// <summary>Per field, the value as converted the first time this entry was built, where it cannot differ between
+    /// copies (set once filled; copies of a template then skip the reading and checking).</summary>
+    internal PreparedField?[]? Prepared { get; set; }
 }
+
+/// <summary>A field's converted value, ready to set on another component of that type (from that asset store).</summary>
+internal sealed record PreparedField(Type ComponentType, System.Reflection.FieldInfo Field, object? Value, Resources.AssetStore? Store);

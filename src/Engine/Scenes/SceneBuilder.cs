@@ -30,13 +30,10 @@ internal sealed class FileContext(string file, FileContext? placedBy = null)
     public void AddRoot(string name, SceneObject root) => _roots.Add((name, root));
 
     /// <summary>The world's root objects as a context of their own, for copies made while the game runs.</summary>
-    public static FileContext OfWorld(World world)
-    {
-        var ctx = new FileContext("the running scene");
-        foreach (var r in world.Roots)
-            if (!r.IsRemoved) ctx.AddRoot(r.Name, r);
-        return ctx;
-    }
+    public static FileContext OfWorld(World world) => new("the running scene") { _world = world };
+
+    // Read when a reference asks, not copied per copy made: nothing joins the world's roots while a copy is built.
+    private World? _world;
 
     /// <summary>
     /// Set when a template is checked on its own at load: a reference it does not hold may be meant for the scene that
@@ -51,8 +48,16 @@ internal sealed class FileContext(string file, FileContext? placedBy = null)
         if (Ids.TryGetValue(reference, out var byId)) return byId;
         var parts = reference.Split('/');
         SceneObject? current = null;
-        foreach (var (name, root) in _roots)
-            if (name == parts[0]) { current = root; break; }
+        if (_world is not null)
+        {
+            foreach (var r in _world.Roots)
+                if (!r.IsRemoved && r.Name == parts[0]) { current = r; break; }
+        }
+        else
+        {
+            foreach (var (name, root) in _roots)
+                if (name == parts[0]) { current = root; break; }
+        }
         return current is null ? null : SceneBuilder.FindBelow(current, parts, 1);
     }
 }

@@ -45,7 +45,8 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     public int searchDistance = 100;
     public int goldValue = 1;
     public SceneObject? enemyTarget;
-    public SceneObject[]? objs;
+    /// <summary>What the last search saw bearing the attacking tag; refilled in place by each search.</summary>
+    public List<SceneObject>? objs;
     public List<SceneObject>? attackableEnemies;
     public Vector3 enemyLastPosition;
     public string walk = "infantry_02_walk";
@@ -153,9 +154,11 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(objs), nameof(attackableEnemies))]
     protected void CollectCandidates(float radius)
     {
-        objs = World.FindAllWithTag(attackingTag);
-        // The list is reused from search to search: a search after a death makes no new one.
-        attackableEnemies ??= new List<SceneObject>();
+        // Both lists are reused from search to search: a search after a death makes no new one.
+        // A new unit's first search sizes them once rather than growing them step by step.
+        objs ??= new List<SceneObject>(World.CountWithTag(attackingTag));
+        World.FindAllWithTag(attackingTag, objs);
+        attackableEnemies ??= new List<SceneObject>(objs.Count);
         attackableEnemies.Clear();
         var here = Transform.Position;
         foreach (var o in objs)

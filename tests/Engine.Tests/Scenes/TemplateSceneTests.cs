@@ -131,6 +131,39 @@ public class TemplateSceneTests
     }
 
     [Fact]
+    public void Later_copies_of_a_template_get_their_own_values_and_resolve_references_in_the_scene_as_it_is_then()
+    {
+        const string scene = """
+            objects:
+              - name: Controller
+                components:
+                  - type: Everything
+              - name: Player
+            """;
+        using var world = WorldWith(scene, out var src);
+        src.Add("templates/panel.yaml", Panel.Replace("    - type: Everything\n", "    - type: Everything\n      where: [1, 2, 3]\n      words: [a, b]\n", StringComparison.Ordinal));
+        world.LoadSceneNow("main");
+        var template = world.Assets.LoadTemplate("templates/panel")!;
+        var first = world.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Everything>()!;
+        first.where = Vector3.Zero;
+        first.words.Add("mine");
+        first.friendComponent!.text = "changed";
+
+        // The first Player goes; a copy made after that must find the one now in the scene, not the one the first copy saw.
+        var oldPlayer = world.Find("Player")!;
+        world.DestroyImmediate(oldPlayer);
+        var newPlayer = world.CreateObject("Player");
+        var second = world.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Everything>()!;
+
+        Assert.Same(oldPlayer, first.friend);
+        Assert.Same(newPlayer, second.friend);
+        Assert.Equal(new Vector3(1, 2, 3), second.where);
+        Assert.Equal(["a", "b"], second.words);
+        Assert.NotSame(first.friendComponent, second.friendComponent);
+        Assert.Equal(("untitled", 1), (second.friendComponent!.text, second.friendComponent.number));
+    }
+
+    [Fact]
     public void A_row_places_an_entry_count_times_a_step_apart_named_by_index()
     {
         using var world = WorldWith(Placing, out _);

@@ -105,7 +105,7 @@ public class UnitBehaviourTests
         w.Step();
         Assert.Null(seeker.enemyTarget);
         Assert.Equal("find", seeker.status);
-        Assert.Equal(3, seeker.objs!.Length);
+        Assert.Equal(3, seeker.objs!.Count);
         Assert.Empty(seeker.attackableEnemies!);
 
         var inside = w.Unit<AI_Behavior>("Inside", new Vector3(0, 0, -9.99f), tag: "player");
