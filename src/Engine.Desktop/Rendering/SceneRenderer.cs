@@ -40,8 +40,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader _depthShader;
     private RlMaterial _depthMaterial;
     private readonly ShadowMap _shadowMap;
-    private readonly Dictionary<EngineMesh, GpuMesh?> _meshes = new();
-    private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
+    private readonly Dictionary<EngineMesh, MeshLevels?> _meshes = new();
+    private readonly Dictionary<PrimitiveShape, MeshLevels> _primitives = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawList = new();
@@ -177,6 +177,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _drawList.Clear();
         var frustum = new Frustum(view);
         Culled = 0;
+        // Pixels a unit of size covers at a depth of one unit, and shadow texels per unit of size.
+        float pixelsAtOne = view.ScreenSize.Y * 0.5f / MathF.Tan(Math.Clamp(view.Camera!.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
         var staged = StagedRenderers();
         var renderers = _scene.ActiveRenderers();
         for (int i = 0; i < renderers.Count; i++)
@@ -184,55 +187,82 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var material = r.material;
             var color = r.DrawColor;
-            var group = GroupFor(r, material, color.A < 0.999f);
-            if (group is null) continue;
-            var gpu = group.Key.Mesh;
+            var slot = SlotFor(r, color.A < 0.999f);
+            var levels = slot.Levels;
+            if (levels is null) continue;
+            var full = levels.Full;
             var m = r.Transform.LocalToWorld;
-            bool seen = frustum.MaySee(gpu, m);
-            // A caster out of view can still throw its shadow into it.
-            bool casts = shadow is { } box && r.castShadows && box.MayHold(gpu, m);
-            if (!seen) Culled++;
-            if (!seen && !casts) continue;
-            if (group.Transforms.Count == 0 && group.Casters.Count == 0) _drawList.Add(group);
+            var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
+            int level = -1;
+            if (frustum.MaySee(center, radius, out var depth))
+                level = levels.LevelFor(radius * pixelsAtOne / MathF.Max(depth, view.Camera.nearClip), MeshLevels.HiddenBelow);
+            else Culled++;
+            // A caster out of view can still throw its shadow into it; small parts' shadows would not show.
+            int castLevel = shadow is { } box && r.castShadows && color.A > 0.5f && box.MayHold(center, radius)
+                ? levels.LevelFor(radius * texelsPerUnit, MeshLevels.NoShadowBelow) : -1;
+            if (level < 0 && castLevel < 0) continue;
             m.M14 = color.R;
             m.M24 = color.G;
             m.M34 = color.B;
             m.M44 = color.A;
-            if (casts && color.A > 0.5f) group.Casters.Add(m);
-            if (!seen) continue;
-            group.Transforms.Add(m);
+            if (castLevel >= 0) Touch(slot.GroupAt(this, castLevel)).Casters.Add(m);
+            if (level < 0) continue;
+            Touch(slot.GroupAt(this, level)).Transforms.Add(m);
             DrawnObjects++;
         }
     }
 
-    /// <summary>The draw group of a renderer: kept on the renderer while its mesh, texture, emission and see-through
-    /// state stay; null for a mesh that cannot be drawn.</summary>
-    private Group? GroupFor(MeshRenderer r, Engine.Rendering.Material? material, bool transparent)
+    /// <summary>A group gets on this frame's list the first time something goes into it.</summary>
+    private Group Touch(Group g)
     {
+        if (g.Transforms.Count == 0 && g.Casters.Count == 0) _drawList.Add(g);
+        return g;
+    }
+
+    /// <summary>What a renderer draws with: kept on the renderer while its mesh, texture, emission and see-through
+    /// state stay, so that a frame looks nothing up for it.</summary>
+    private Slot SlotFor(MeshRenderer r, bool transparent)
+    {
+        var material = r.material;
         var texAsset = material?.Texture;
         var emission = material?.Emission ?? Core.Color.Black;
         if (r.DrawSlot is Slot slot && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
             && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent)
-            return slot.Group;
-        var gpu = MeshFor(r.mesh!);
-        Group? group = null;
-        if (gpu is not null)
+            return slot;
+        var levels = LevelsFor(r.mesh!);
+        var texture = levels is not null && texAsset is not null ? TextureFor(texAsset) : null;
+        slot = new Slot(this, r.mesh, texAsset, texture, emission, transparent, levels);
+        r.DrawSlot = slot;
+        return slot;
+    }
+
+    private Group GroupFor(GpuMesh mesh, Texture2D? texture, Core.Color emission, bool transparent)
+    {
+        var key = new GroupKey(mesh, texture?.Id ?? 0, emission, transparent);
+        if (!_groups.TryGetValue(key, out var group))
         {
-            var texture = texAsset is not null ? TextureFor(texAsset) : null;
-            var key = new GroupKey(gpu, texture?.Id ?? 0, emission, transparent);
-            if (!_groups.TryGetValue(key, out group))
-            {
-                group = new Group(key, texture ?? _white);
-                _groups[key] = group;
-            }
+            group = new Group(key, texture ?? _white);
+            _groups[key] = group;
         }
-        r.DrawSlot = new Slot(this, r.mesh, texAsset, emission, transparent, group);
         return group;
     }
 
-    private sealed record Slot(SceneRenderer Owner, EngineMesh? Mesh, EngineTexture? Texture, Core.Color Emission, bool Transparent, Group? Group);
+    /// <summary>A renderer's mesh, texture and the draw group of each of the mesh's levels (found when first drawn).</summary>
+    private sealed class Slot(SceneRenderer owner, EngineMesh? mesh, EngineTexture? textureAsset, Texture2D? texture,
+        Core.Color emission, bool transparent, MeshLevels? levels)
+    {
+        private readonly Group?[] _groups = new Group?[levels?.Levels.Length ?? 0];
+        public SceneRenderer Owner { get; } = owner;
+        public EngineMesh? Mesh { get; } = mesh;
+        public EngineTexture? Texture { get; } = textureAsset;
+        public Core.Color Emission { get; } = emission;
+        public bool Transparent { get; } = transparent;
+        public MeshLevels? Levels { get; } = levels;
+
+        public Group GroupAt(SceneRenderer renderer, int level) =>
+            _groups[level] ??= renderer.GroupFor(Levels!.Levels[level], texture, Emission, Transparent);
+    }
 
     private void DrawGroup(Group g)
     {
@@ -299,16 +329,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
-    private GpuMesh? MeshFor(EngineMesh mesh)
+    /// <summary>The full mesh of an engine mesh (3D views in UI rects draw it whole).</summary>
+    private GpuMesh? MeshFor(EngineMesh mesh) => LevelsFor(mesh)?.Full;
+
+    private MeshLevels? LevelsFor(EngineMesh mesh)
     {
         if (mesh.Primitive != PrimitiveShape.None)
         {
             if (!_primitives.TryGetValue(mesh.Primitive, out var p))
-                _primitives[mesh.Primitive] = p = GpuMesh.Upload(MeshData.Primitive(mesh.Primitive));
+                _primitives[mesh.Primitive] = p = MeshLevels.Upload(MeshData.Primitive(mesh.Primitive));
             return p;
         }
         if (_meshes.TryGetValue(mesh, out var loaded)) return loaded;
-        GpuMesh? gpu = null;
+        MeshLevels? levels = null;
         var path = mesh.FilePath ?? "";
         if (!path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
             _world.Log.Error($"mesh '{path}': only .obj mesh files can be drawn");
@@ -318,15 +351,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             try
             {
-                gpu = GpuMesh.Upload(MeshData.ReadObj(text, path));
+                levels = MeshLevels.Upload(MeshData.ReadObj(text, path));
             }
             catch (FormatException e)
             {
                 _world.Log.Error($"mesh '{path}': {e.Message}");
             }
         }
-        _meshes[mesh] = gpu; // a mesh that failed is not tried again every frame
-        return gpu;
+        _meshes[mesh] = levels; // a mesh that failed is not tried again every frame
+        return levels;
     }
 
     private Texture2D? TextureFor(EngineTexture texture) => LoadTexture(_world, _textures, texture.FilePath);
