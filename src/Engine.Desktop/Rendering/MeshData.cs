@@ -15,6 +15,9 @@ internal sealed class MeshData
     public List<Vector2> TexCoords { get; } = new();
     public List<int> Indices { get; } = new();
 
+    /// <summary>A colour per vertex (merged parts keep each part's colour here), or null: white.</summary>
+    public List<Vector4>? Colors { get; set; }
+
     public int TriangleCount => Indices.Count / 3;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
@@ -22,7 +25,15 @@ internal sealed class MeshData
         Positions.Add(p);
         Normals.Add(n);
         TexCoords.Add(uv);
+        Colors?.Add(Vector4.One);
         return Positions.Count - 1;
+    }
+
+    public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Vector4 color)
+    {
+        int v = AddVertex(p, n, uv);
+        if (Colors is not null) Colors[v] = color;
+        return v;
     }
 
     /// <summary>A triangle given counter-clockwise seen from its front in a right-handed view (the natural way to
@@ -45,7 +56,7 @@ internal sealed class MeshData
     public MeshData Simplified(int cellsPerAxis)
     {
         cellsPerAxis = Math.Max(1, cellsPerAxis);
-        var result = new MeshData();
+        var result = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
         if (Positions.Count == 0) return result;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -80,19 +91,20 @@ internal sealed class MeshData
                 farthest[c] = i;
         }
 
-        // Each (cell, main direction of the normal) becomes one vertex: the averaged normal, the texture coordinates of
-        // the vertex nearest the cell's position (averaging across a texture seam would smear it).
-        var merged = new Dictionary<(int Cell, int Facing), int>();
+        // Each (cell, main direction of the normal, colour) becomes one vertex: the averaged normal, the texture
+        // coordinates of the vertex nearest the cell's position (averaging across a texture seam would smear it).
+        var merged = new Dictionary<(int Cell, int Facing, Vector4 Color), int>();
         var sums = new List<Vector3>();
         var uvFrom = new List<int>();
         var remap = new int[Positions.Count];
         for (int i = 0; i < Positions.Count; i++)
         {
-            var key = (cellOf[i], MainDirection(Normals[i]));
+            var color = Colors?[i] ?? Vector4.One;
+            var key = (cellOf[i], MainDirection(Normals[i]), color);
             var at = Positions[farthest[cellOf[i]]];
             if (!merged.TryGetValue(key, out var v))
             {
-                v = result.AddVertex(at, Vector3.Zero, TexCoords[i]);
+                v = result.AddVertex(at, Vector3.Zero, TexCoords[i], color);
                 merged[key] = v;
                 sums.Add(Vector3.Zero);
                 uvFrom.Add(i);
@@ -144,10 +156,10 @@ internal sealed class MeshData
     {
         var used = new int[Positions.Count];
         Array.Fill(used, -1);
-        var m = new MeshData();
+        var m = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
         foreach (var i in Indices)
         {
-            if (used[i] < 0) used[i] = m.AddVertex(Positions[i], Normals[i], TexCoords[i]);
+            if (used[i] < 0) used[i] = m.AddVertex(Positions[i], Normals[i], TexCoords[i], Colors?[i] ?? Vector4.One);
             m.Indices.Add(used[i]);
         }
         return m;

@@ -9,15 +9,17 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 internal sealed class MeshLevels : IDisposable
 {
     /// <summary>Grid cells along the longest side for each coarser version, finest first.</summary>
-    private static readonly int[] ClusterCells = [6, 3];
+    private static readonly int[] ClusterCells = [6, 3, 2];
 
     /// <summary>A coarser version is kept only when it saves at least this share of the finer one's triangles.</summary>
     private const float MinSaving = 0.3f;
 
     /// <summary>The level a mesh is drawn at by its shown radius: at least this many pixels (or shadow texels) for
-    /// the full mesh, at least <see cref="CoarseFrom"/> for the first coarser one, the coarsest below.</summary>
+    /// the full mesh, at least <see cref="CoarseFrom"/> for the first coarser one, at least <see cref="CoarserFrom"/>
+    /// for the next, the coarsest below.</summary>
     public const float FullFrom = 28f;
     public const float CoarseFrom = 9f;
+    public const float CoarserFrom = 3.5f;
 
     /// <summary>A mesh whose radius shows smaller than this (pixels) is not drawn: it would cover less than a pixel.</summary>
     public const float HiddenBelow = 0.45f;
@@ -29,11 +31,15 @@ internal sealed class MeshLevels : IDisposable
     // takes the next finer one.
     private readonly int[] _byClass;
 
-    private MeshLevels(GpuMesh[] levels, int[] byClass)
+    private MeshLevels(MeshData data, GpuMesh[] levels, int[] byClass)
     {
+        Data = data;
         Levels = levels;
         _byClass = byClass;
     }
+
+    /// <summary>The full mesh's triangles, kept for merging parts into one mesh.</summary>
+    public MeshData Data { get; }
 
     /// <summary>The full mesh first, then each coarser version.</summary>
     public GpuMesh[] Levels { get; }
@@ -54,7 +60,7 @@ internal sealed class MeshLevels : IDisposable
             byClass[c + 1] = levels.Count - 1;
             finer = coarse;
         }
-        return new MeshLevels([.. levels], byClass);
+        return new MeshLevels(data, [.. levels], byClass);
     }
 
     /// <summary>The level for a mesh whose bounding radius shows <paramref name="shownRadius"/> pixels (or texels)
@@ -62,7 +68,7 @@ internal sealed class MeshLevels : IDisposable
     public int LevelFor(float shownRadius, float hiddenBelow)
     {
         if (shownRadius < hiddenBelow) return -1;
-        return _byClass[shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : 2];
+        return _byClass[shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : shownRadius >= CoarserFrom ? 2 : 3];
     }
 
     public void Dispose()

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
+using Transform = Ravelmoor.Engine.Core.Transform;
 using EngineMesh = Ravelmoor.Engine.Rendering.Mesh;
 using EngineTexture = Ravelmoor.Engine.Rendering.Texture;
 using RlColor = Raylib_cs.Color;
@@ -25,8 +26,9 @@ public interface IWorldPass
 /// Draws every active mesh renderer with its world transform under the scene's light, through the main camera.
 /// Renderers that share a mesh and a texture go out in one instanced draw: the per-instance colour rides in the
 /// transform's unused fourth column, so one draw takes any mix of colours. Meshes the camera cannot see are left
-/// out. With the sun's <c>shadows</c> flag on, a depth pass from the sun over a box around the camera's view gives
-/// simple shadows (casters are renderers with <c>castShadows</c>).
+/// out. Each mesh is drawn at the level of detail its shown size asks for (see <see cref="MeshLevels"/>), and stacks of
+/// rigid parts as one merged mesh (see SceneRenderer.Merge). With the sun's <c>shadows</c> flag on, a depth pass from
+/// the sun over a box around the camera's view gives simple shadows (casters are renderers with <c>castShadows</c>).
 /// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
 /// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
 /// </summary>
@@ -177,40 +179,54 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _drawList.Clear();
         var frustum = new Frustum(view);
         Culled = 0;
-        // Pixels a unit of size covers at a depth of one unit, and shadow texels per unit of size.
+        // Pixels a unit of size covers at a depth of one unit.
         float pixelsAtOne = view.ScreenSize.Y * 0.5f / MathF.Tan(Math.Clamp(view.Camera!.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
-        const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
         var staged = StagedRenderers();
         var renderers = _scene.ActiveRenderers();
+        float nearClip = view.Camera.nearClip;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var color = r.DrawColor;
-            var slot = SlotFor(r, color.A < 0.999f);
-            var levels = slot.Levels;
-            if (levels is null) continue;
-            var full = levels.Full;
-            var m = r.Transform.LocalToWorld;
-            var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
-            int level = -1;
-            if (frustum.MaySee(center, radius, out var depth))
-                level = levels.LevelFor(radius * pixelsAtOne / MathF.Max(depth, view.Camera.nearClip), MeshLevels.HiddenBelow);
-            else Culled++;
-            // A caster out of view can still throw its shadow into it; small parts' shadows would not show.
-            int castLevel = shadow is { } box && r.castShadows && color.A > 0.5f && box.MayHold(center, radius)
-                ? levels.LevelFor(radius * texelsPerUnit, MeshLevels.NoShadowBelow) : -1;
-            if (level < 0 && castLevel < 0) continue;
-            m.M14 = color.R;
-            m.M24 = color.G;
-            m.M34 = color.B;
-            m.M44 = color.A;
-            if (castLevel >= 0) Touch(slot.GroupAt(this, castLevel)).Casters.Add(m);
-            if (level < 0) continue;
-            Touch(slot.GroupAt(this, level)).Transforms.Add(m);
-            DrawnObjects++;
+            var slot = SlotFor(r, r.DrawColor.A < 0.999f);
+            if (slot.Levels is null) continue;
+            if (slot.Composite is { } composite) composite.Add(r, slot, _frame, _touched);
+            else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
         }
+        DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
+    }
+
+    private void DrawSingle(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
+    {
+        var color = r.DrawColor;
+        DrawInstance(slot.Levels!, slot.GroupsFor(this), r.Transform.LocalToWorld, color, r.castShadows && color.A > 0.5f, frustum, shadow, pixelsAtOne, nearClip);
+    }
+
+    /// <summary>Puts one instance of a mesh into this frame's draw groups: at the level its shown size asks for in the
+    /// view, and among the shadow casters at the level its size in shadow texels asks for.</summary>
+    private void DrawInstance(MeshLevels levels, Group?[] groups, Matrix4x4 m, Core.Color color, bool castsShadows,
+        in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
+    {
+        const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
+        var full = levels.Full;
+        var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
+        int level = -1;
+        if (frustum.MaySee(center, radius, out var depth))
+            level = levels.LevelFor(radius * pixelsAtOne / MathF.Max(depth, nearClip), MeshLevels.HiddenBelow);
+        else Culled++;
+        // A caster out of view can still throw its shadow into it; small parts' shadows would not show.
+        int castLevel = castsShadows && shadow is { } box && box.MayHold(center, radius)
+            ? levels.LevelFor(radius * texelsPerUnit, MeshLevels.NoShadowBelow) : -1;
+        if (level < 0 && castLevel < 0) return;
+        m.M14 = color.R;
+        m.M24 = color.G;
+        m.M34 = color.B;
+        m.M44 = color.A;
+        if (castLevel >= 0) Touch(groups[castLevel]!).Casters.Add(m);
+        if (level < 0) return;
+        Touch(groups[level]!).Transforms.Add(m);
+        DrawnObjects++;
     }
 
     /// <summary>A group gets on this frame's list the first time something goes into it.</summary>
@@ -220,19 +236,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return g;
     }
 
-    /// <summary>What a renderer draws with: kept on the renderer while its mesh, texture, emission and see-through
-    /// state stay, so that a frame looks nothing up for it.</summary>
+    /// <summary>What a renderer draws with: kept on the renderer while its mesh, texture, emission, see-through
+    /// state and parent stay, so that a frame looks nothing up for it.</summary>
     private Slot SlotFor(MeshRenderer r, bool transparent)
     {
         var material = r.material;
         var texAsset = material?.Texture;
         var emission = material?.Emission ?? Core.Color.Black;
-        if (r.DrawSlot is Slot slot && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
-            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent)
+        var parent = r.Transform.Parent;
+        var slot = r.DrawSlot as Slot;
+        if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
+            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent
+            && ReferenceEquals(slot.Parent, parent))
             return slot;
         var levels = LevelsFor(r.mesh!);
         var texture = levels is not null && texAsset is not null ? TextureFor(texAsset) : null;
-        slot = new Slot(this, r.mesh, texAsset, texture, emission, transparent, levels);
+        if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Parent, parent))
+        {
+            // A flash of colour swaps the material only: the slot is set anew in place, its composite still holds.
+            slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
+            return slot;
+        }
+        var composite = CompositeOf(r, out var chain);
+        slot = new Slot(this, parent, composite, chain, r.Object.Order);
+        slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
         r.DrawSlot = slot;
         return slot;
     }
@@ -248,20 +275,46 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return group;
     }
 
-    /// <summary>A renderer's mesh, texture and the draw group of each of the mesh's levels (found when first drawn).</summary>
-    private sealed class Slot(SceneRenderer owner, EngineMesh? mesh, EngineTexture? textureAsset, Texture2D? texture,
-        Core.Color emission, bool transparent, MeshLevels? levels)
+    /// <summary>A renderer's mesh, texture, the draw group of each of the mesh's levels (found when first drawn) and
+    /// the composite of rigid parts it is merged in, if any (with the transforms from it up to the composite's top).</summary>
+    private sealed class Slot(SceneRenderer owner, Transform? parent, Composite? composite, Transform[] chain, long order)
     {
-        private readonly Group?[] _groups = new Group?[levels?.Levels.Length ?? 0];
+        private Group?[] _groups = [];
+        private Texture2D? _texture;
+        private bool _grouped;
         public SceneRenderer Owner { get; } = owner;
-        public EngineMesh? Mesh { get; } = mesh;
-        public EngineTexture? Texture { get; } = textureAsset;
-        public Core.Color Emission { get; } = emission;
-        public bool Transparent { get; } = transparent;
-        public MeshLevels? Levels { get; } = levels;
+        public EngineMesh? Mesh { get; private set; }
+        public EngineTexture? Texture { get; private set; }
+        public Core.Color Emission { get; private set; }
+        public bool Transparent { get; private set; }
+        public MeshLevels? Levels { get; private set; }
+        public Transform? Parent { get; } = parent;
+        public Composite? Composite { get; } = composite;
+        public Transform[] Chain { get; } = chain;
 
-        public Group GroupAt(SceneRenderer renderer, int level) =>
-            _groups[level] ??= renderer.GroupFor(Levels!.Levels[level], texture, Emission, Transparent);
+        /// <summary>The renderer's object's place in scene order.</summary>
+        public long Order { get; } = order;
+
+        public void Set(EngineMesh? mesh, EngineTexture? textureAsset, Texture2D? texture, Core.Color emission, bool transparent, MeshLevels? levels)
+        {
+            Mesh = mesh;
+            Texture = textureAsset;
+            _texture = texture;
+            Emission = emission;
+            Transparent = transparent;
+            Levels = levels;
+            _grouped = false;
+        }
+
+        public Group?[] GroupsFor(SceneRenderer renderer)
+        {
+            if (_grouped) return _groups;
+            int n = Levels!.Levels.Length;
+            if (_groups.Length != n) _groups = new Group?[n];
+            for (int i = 0; i < n; i++) _groups[i] = renderer.GroupFor(Levels.Levels[i], _texture, Emission, Transparent);
+            _grouped = true;
+            return _groups;
+        }
     }
 
     private void DrawGroup(Group g)
@@ -389,6 +442,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeViews();
+        DisposeMerged();
         foreach (var m in _meshes.Values) m?.Dispose();
         foreach (var m in _primitives.Values) m.Dispose();
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
