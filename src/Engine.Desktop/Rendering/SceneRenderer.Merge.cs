@@ -23,8 +23,11 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>At most this many distinct merged meshes are kept; composites beyond it are drawn part by part.</summary>
     private const int MaxMerged = 512;
 
-    /// <summary>A composite that changes in this many frames running is drawn part by part from then on.</summary>
-    private const int RestlessAfter = 3;
+    /// <summary>A composite whose parts move under its top in this many frames running, or change their look in
+    /// <see cref="RestlessLookAfter"/> frames running, is drawn part by part from then on. A unit's first frames
+    /// (side colours, equipment put on) and a hit's flash change looks a frame or two at a time.</summary>
+    private const int RestlessMovingAfter = 3;
+    private const int RestlessLookAfter = 8;
 
     private readonly Dictionary<SceneObject, Composite> _composites = new();
     private readonly List<Composite> _touched = new();
@@ -99,13 +102,21 @@ internal sealed unsafe partial class SceneRenderer
         {
             c.ChangedStreak = c.LastChange == _frame - 1 ? c.ChangedStreak + 1 : 1;
             c.LastChange = _frame;
-            if (c.ChangedStreak >= RestlessAfter && changedChain)
+            // Parts moving under their parent, or changing look, frame after frame (a spinning part, a pulsing
+            // colour): merging them would make a mesh a frame.
+            if (c.ChangedStreak >= (changedChain ? RestlessMovingAfter : RestlessLookAfter))
             {
-                // Parts moving under their parent every frame: merging them would make a mesh a frame.
                 c.Restless = true;
                 return null;
             }
             c.Remember();
+            // A part that just moved is drawn on its own until it holds still for a frame, so that a moving part
+            // makes no merged mesh before it is found restless.
+            if (changedChain)
+            {
+                c.Merged = null;
+                return null;
+            }
         }
         c.FillKey(_lookup);
         if (!_merged.TryGetValue(_lookup, out var merged))
@@ -197,6 +208,7 @@ internal sealed unsafe partial class SceneRenderer
         private MeshRenderer[] _was = [];
         private Look[] _looks = [];
         private Local[][] _chains = [];
+        private int[][] _chainVersions = [];
 
         public void Add(MeshRenderer r, Slot slot, int frame, List<Composite> touched)
         {
@@ -248,9 +260,9 @@ internal sealed unsafe partial class SceneRenderer
                     || look.Transparent != slot.Transparent || look.Emission != slot.Emission || look.CastsShadows != r.castShadows
                     || look.Color != r.DrawColor) return false;
                 var chain = slot.Chain;
-                var was = _chains[i];
+                var was = _chainVersions[i];
                 for (int k = 0; k < chain.Length; k++)
-                    if (!was[k].Equals(Local.Of(chain[k])))
+                    if (was[k] != chain[k].LocalVersion)
                     {
                         chainChanged = true;
                         return false;
@@ -266,14 +278,23 @@ internal sealed unsafe partial class SceneRenderer
                 _was = new MeshRenderer[Count];
                 _looks = new Look[Count];
                 _chains = new Local[Count][];
+                _chainVersions = new int[Count][];
             }
             for (int i = 0; i < Count; i++)
             {
                 _was[i] = Parts[i];
                 _looks[i] = Look.Of(Parts[i], Slots[i]);
                 var chain = Slots[i].Chain;
-                if (_chains[i]?.Length != chain.Length) _chains[i] = new Local[chain.Length];
-                for (int k = 0; k < chain.Length; k++) _chains[i][k] = Local.Of(chain[k]);
+                if (_chains[i]?.Length != chain.Length)
+                {
+                    _chains[i] = new Local[chain.Length];
+                    _chainVersions[i] = new int[chain.Length];
+                }
+                for (int k = 0; k < chain.Length; k++)
+                {
+                    _chains[i][k] = Local.Of(chain[k]);
+                    _chainVersions[i][k] = chain[k].LocalVersion;
+                }
             }
         }
 
