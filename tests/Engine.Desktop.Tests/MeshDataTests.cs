@@ -129,6 +129,31 @@ public class MeshDataTests
         if (name is "sphere" or "capsule") Assert.True(full.Simplified(3).TriangleCount * 5 < full.TriangleCount, $"{name}: {full.Simplified(3).TriangleCount} of {full.TriangleCount}");
     }
 
+    [Fact]
+    public void Merged_parts_of_two_colours_keep_their_own_surfaces_when_simplified()
+    {
+        // A head with hair over it, merged: a skin sphere and a larger brown one around it. Were the two merged at one
+        // point per cell, the skin would fight the hair through it at a distance.
+        var skin = new Vector4(0.9f, 0.7f, 0.6f, 1);
+        var hair = new Vector4(0.4f, 0.2f, 0.1f, 1);
+        var m = new MeshData { Colors = new List<Vector4>() };
+        foreach (var (scale, color) in new[] { (1f, skin), (1.1f, hair) })
+        {
+            var part = MeshData.Primitive(PrimitiveShape.Sphere);
+            int at = m.Positions.Count;
+            for (int v = 0; v < part.Positions.Count; v++) m.AddVertex(part.Positions[v] * scale, part.Normals[v], part.TexCoords[v], color);
+            foreach (var i in part.Indices) m.Indices.Add(at + i);
+        }
+        var coarse = m.Simplified(3);
+        Assert.Contains(coarse.Colors!, c => c == skin);
+        Assert.Contains(coarse.Colors!, c => c == hair);
+        for (int v = 0; v < coarse.Positions.Count; v++)
+        {
+            float r = coarse.Positions[v].Length();
+            Assert.Equal(coarse.Colors![v] == hair ? 0.55f : 0.5f, r, 3);
+        }
+    }
+
     private sealed class ApproxVector : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

@@ -79,16 +79,18 @@ internal sealed class MeshData
             return (z * ny + y) * nx + x;
         }
 
-        // Each cell's position: its vertex farthest from the centre (the first such on a tie, for a stable result).
+        // Each cell's position: its vertex farthest from the centre (the first such on a tie, for a stable result). Per
+        // colour: merged parts (hair over a head) keep their own surfaces rather than meeting at one point and fighting.
         var cellOf = new int[Positions.Count];
-        var farthest = new Dictionary<int, int>();
+        var farthest = new Dictionary<(int, Vector4), int>();
         for (int i = 0; i < Positions.Count; i++)
         {
             int c = CellOf(Positions[i]);
             cellOf[i] = c;
-            if (!farthest.TryGetValue(c, out var best)
+            var at = (c, Colors?[i] ?? Vector4.One);
+            if (!farthest.TryGetValue(at, out var best)
                 || Vector3.DistanceSquared(Positions[i], center) > Vector3.DistanceSquared(Positions[best], center))
-                farthest[c] = i;
+                farthest[at] = i;
         }
 
         // Each (cell, main direction of the normal, colour) becomes one vertex: the averaged normal, the texture
@@ -101,7 +103,7 @@ internal sealed class MeshData
         {
             var color = Colors?[i] ?? Vector4.One;
             var key = (cellOf[i], MainDirection(Normals[i]), color);
-            var at = Positions[farthest[cellOf[i]]];
+            var at = Positions[farthest[(cellOf[i], color)]];
             if (!merged.TryGetValue(key, out var v))
             {
                 v = result.AddVertex(at, Vector3.Zero, TexCoords[i], color);
