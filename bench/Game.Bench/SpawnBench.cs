@@ -13,8 +13,10 @@ using Ravelmoor.Game;
 /// </summary>
 internal static class SpawnBench
 {
-    public static int Run()
+    /// <param name="args">An optional count of batches (more for a profiler to sample).</param>
+    public static int Run(string[] args)
     {
+        int batches = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 10;
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try
         {
@@ -25,8 +27,8 @@ internal static class SpawnBench
             foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
             var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
             var bolt = world.Assets.LoadTemplate("templates/bullet")!;
-            var (raiderUs, raiderBytes) = Measure(world, raider, 20, 10);
-            var (boltUs, boltBytes) = Measure(world, bolt, 200, 10);
+            var (raiderUs, raiderBytes) = Measure(world, raider, 20, batches);
+            var (boltUs, boltBytes) = Measure(world, bolt, 200, batches);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy; bolt: {boltUs:F2} us and {boltBytes:F0} B per copy"));
             Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0}"));

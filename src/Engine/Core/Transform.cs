@@ -160,6 +160,16 @@ public sealed class Transform
         Object.OnParentChanged();
     }
 
+    /// <summary>Takes another transform's local values as they are stored (no second normalising of the rotation, so a
+    /// copy matches its original bit for bit).</summary>
+    internal void CopyLocalValues(Transform from)
+    {
+        _localPosition = from._localPosition;
+        _localRotation = from._localRotation;
+        _localScale = from._localScale;
+        MarkDirty();
+    }
+
     /// <summary>Sets the parent without touching any local value: used while building objects from scene data.</summary>
     internal void AttachLocal(Transform? parent)
     {

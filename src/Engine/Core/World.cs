@@ -178,22 +178,21 @@ public sealed partial class World : IDisposable
 
     /// <summary>Makes a copy of a template at a position and rotation, under an optional parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        InstantiateNode(template.Root, template.Path, position, rotation, parent);
+        Place(CopyTemplate(template), position, rotation, parent);
 
     public SceneObject Instantiate(Template template) =>
-        InstantiateNode(template.Root, template.Path, template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
+        Place(CopyTemplate(template), template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
 
     /// <summary>Copies an object that came from scene or template data: the copy is built from that data.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var node = original.SourceNode ?? throw new InvalidOperationException($"'{original.Name}' was not built from scene data and cannot be copied");
-        return InstantiateNode(node, node.File, position, rotation, parent);
+        // What the copied data does not hold itself resolves among the running scene's objects.
+        return Place(SceneBuilder.Build(this, node.File, [node], FileContext.OfWorld(this)), position, rotation, parent);
     }
 
-    private SceneObject InstantiateNode(ObjectNode node, string file, Vector3 position, Quaternion rotation, Transform? parent)
+    private SceneObject Place(StagedObjects staged, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        // What the copied data does not hold itself resolves among the running scene's objects.
-        var staged = SceneBuilder.Build(this, file, [node], FileContext.OfWorld(this));
         var root = staged.Roots[0];
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;

@@ -31,8 +31,9 @@ internal static class FieldBinder
     }
 
     /// <param name="replaced">Fields to leave alone: a later entry sets them.</param>
+    /// <param name="recorder">Told of every field set, in order, when a template is being prepared for copying.</param>
     public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName,
-        IReadOnlySet<string>? replaced = null)
+        IReadOnlySet<string>? replaced = null, IBindRecorder? recorder = null)
     {
         var type = component.GetType();
         Where? where = null;
@@ -46,6 +47,7 @@ internal static class FieldBinder
             if (prepared is not null && i < prepared.Length && prepared[i] is { } p && p.ComponentType == type && (p.Store is null || p.Store == world.Assets))
             {
                 p.Field.SetValue(component, p.Value);
+                recorder?.Fixed(component, p.Field, p.Value);
                 continue;
             }
             where ??= new Where(world, ctx, objectName, type.Name, "");
@@ -61,6 +63,12 @@ internal static class FieldBinder
                     if (prepared is null || prepared.Length != fields.Count) prepared = new PreparedField?[fields.Count];
                     prepared[i] = new PreparedField(type, field, converted, isAsset ? world.Assets : null);
                     node.Prepared = prepared;
+                    recorder?.Fixed(component, field, converted);
+                }
+                else if (recorder is not null)
+                {
+                    if (converted is null && SceneFile.IsNull(value)) recorder.Fixed(component, field, null);
+                    else recorder.Converted(component, field, converted, value, ctx, objectName);
                 }
             }
             catch (OutsideReference) when (ctx.LeavesOutsideReferences)
@@ -68,6 +76,16 @@ internal static class FieldBinder
                 // checked where the template is placed
             }
         }
+    }
+
+    /// <summary>Converts one field's scene value again onto another component (a copy of a prepared template), as
+    /// <see cref="BindComponent"/> did: references resolve through <paramref name="ctx"/>.</summary>
+    internal static void BindField(World world, Component component, FieldInfo field, YamlNode value, FileContext ctx, string objectName)
+    {
+        var where = new Where(world, ctx, objectName, component.GetType().Name, field.Name);
+        var converted = Convert(field.FieldType, value, field.GetValue(component), where);
+        if (RangeOf(field) is { } range) CheckRange(range, converted, value, where);
+        field.SetValue(component, converted);
     }
 
     /// <summary>Values that are the same wherever and however often the entry is built: plain values, and assets,
