@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Ravelmoor.Engine.Core;
 using YamlDotNet.RepresentationModel;
@@ -19,17 +17,19 @@ internal interface IBindRecorder
 /// <summary>
 /// A template made ready to copy: it is built once, through the same builder as any scene data, into objects that
 /// never join the world, and what the build did is kept as a flat list. A copy then makes its objects and components
-/// from that list and sets the fields again: plain values and assets through compiled setters, references to the
-/// template's own objects by their place in the list (so they land on the copy's own objects), and what each copy
-/// must own or look up for itself (lists, maps, bound calls, references into the running scene) converted again from
-/// its scene value, in the order the build set it.
+/// from that list and sets the fields again in the order the build set them: plain values and assets through
+/// compiled setters; references to the template's own objects by their place in the list, so that they land on the
+/// copy's own objects; lists, maps and nested data of plain values made anew for each copy from a plan of them. Only
+/// what must be looked up per copy (references into the running scene, bound calls) is converted again from its
+/// scene value, with the template's objects among the results swapped for the copy's.
 /// </summary>
 internal sealed class CopyPlan : IBindRecorder
 {
-    private enum OpKind { Fixed, OwnObject, OwnTransform, OwnComponent, Convert }
+    private enum OpKind { Fixed, Made, OwnObject, OwnTransform, OwnComponent, Convert }
 
     private readonly record struct Op(
         OpKind Kind, int Object, int Component, FieldInfo Field, Action<object, object?> Set, object? Value, int Target,
+        ValuePlan? Made,
         YamlNode? Node, FileContext? Context, string? ObjectName);
 
     private readonly record struct Recorded(
@@ -39,6 +39,7 @@ internal sealed class CopyPlan : IBindRecorder
     private readonly List<Recorded> _recorded = new();
     private SceneObject[] _prototype = [];
     private int[] _parents = [];
+    private int[] _childCounts = [];
     private Type[][] _componentTypes = [];
     private bool[][] _componentEnabled = [];
     private Op[] _ops = [];
@@ -78,6 +79,7 @@ internal sealed class CopyPlan : IBindRecorder
         var all = staged.AllObjects;
         _prototype = all.ToArray();
         _parents = new int[all.Count];
+        _childCounts = new int[all.Count];
         _componentTypes = new Type[all.Count][];
         _componentEnabled = new bool[all.Count][];
         _indexOf = new Dictionary<SceneObject, int>(all.Count);
@@ -87,6 +89,7 @@ internal sealed class CopyPlan : IBindRecorder
         {
             var o = all[i];
             _parents[i] = o.Transform.Parent is { } p ? _indexOf[p.Object] : -1;
+            _childCounts[i] = o.Transform.ChildCount;
             var cs = o.Components;
             _componentTypes[i] = new Type[cs.Count];
             _componentEnabled[i] = new bool[cs.Count];
@@ -102,10 +105,10 @@ internal sealed class CopyPlan : IBindRecorder
         {
             var r = _recorded[n];
             var (oi, ci) = componentAt[r.Component];
-            var set = Setter(r.Field);
+            var set = FieldSetters.For(r.Field);
             if (r.IsFixed)
             {
-                ops[n] = new Op(OpKind.Fixed, oi, ci, r.Field, set, r.Value, -1, null, null, null);
+                ops[n] = new Op(OpKind.Fixed, oi, ci, r.Field, set, r.Value, -1, null, null, null, null);
                 continue;
             }
             var (kind, target) = r.Value switch
@@ -115,8 +118,14 @@ internal sealed class CopyPlan : IBindRecorder
                 Component c when _indexOf.TryGetValue(c.Object, out var t) => (OpKind.OwnComponent, t),
                 _ => (OpKind.Convert, -1),
             };
-            if (kind == OpKind.Convert) _remaps = true;
-            ops[n] = new Op(kind, oi, ci, r.Field, set, null, target, r.Node, r.Context, r.ObjectName);
+            ValuePlan? made = null;
+            if (kind == OpKind.Convert)
+            {
+                made = FieldBinder.TryPlan(World, r.Field, r.Node!, r.Context!, r.ObjectName!, r.Component.GetType());
+                if (made is not null) kind = OpKind.Made;
+                else _remaps = true;
+            }
+            ops[n] = new Op(kind, oi, ci, r.Field, set, null, target, made, r.Node, r.Context, r.ObjectName);
         }
         _ops = ops;
         _recorded.Clear();
@@ -134,7 +143,9 @@ internal sealed class CopyPlan : IBindRecorder
         for (int i = 0; i < n; i++)
         {
             var p = _prototype[i];
-            var o = new SceneObject(world, p.Name);
+            var types = _componentTypes[i];
+            var o = new SceneObject(world, p.Name, types.Length);
+            if (_childCounts[i] > 0) o.Transform.ReserveChildren(_childCounts[i]);
             if (_parents[i] >= 0) o.Transform.AttachLocal(copies[_parents[i]].Transform);
             else staged.Roots.Add(o);
             o.Tag = p.Tag;
@@ -142,7 +153,6 @@ internal sealed class CopyPlan : IBindRecorder
             o.Layer = p.Layer;
             o.Transform.CopyLocalValues(p.Transform);
             o.SourceNode = p.SourceNode;
-            var types = _componentTypes[i];
             var enabled = _componentEnabled[i];
             var made = types.Length == 0 ? [] : new Component[types.Length];
             for (int k = 0; k < types.Length; k++)
@@ -163,6 +173,7 @@ internal sealed class CopyPlan : IBindRecorder
             switch (op.Kind)
             {
                 case OpKind.Fixed: op.Set(c, op.Value); break;
+                case OpKind.Made: op.Set(c, op.Made!.Make(op.Made.UsesExisting ? op.Field.GetValue(c) : null)); break;
                 case OpKind.OwnObject: op.Set(c, copies[op.Target]); break;
                 case OpKind.OwnTransform: op.Set(c, copies[op.Target].Transform); break;
                 case OpKind.OwnComponent: op.Set(c, copies[op.Target].GetComponent(op.Field.FieldType)); break;
@@ -175,17 +186,4 @@ internal sealed class CopyPlan : IBindRecorder
     }
 
     public override string ToString() => $"CopyPlan({_file}, {_prototype.Length} objects, {_ops.Length} fields)";
-
-    private static readonly ConcurrentDictionary<FieldInfo, Action<object, object?>> Setters = new();
-
-    /// <summary>Sets the field on a component from a boxed value, compiled once per field.</summary>
-    private static Action<object, object?> Setter(FieldInfo field) => Setters.GetOrAdd(field, static f =>
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var assign = Expression.Assign(
-            Expression.Field(Expression.Convert(target, f.DeclaringType!), f),
-            Expression.Convert(value, f.FieldType));
-        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-    });
 }
