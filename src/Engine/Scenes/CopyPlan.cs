@@ -40,6 +40,9 @@ internal sealed class CopyPlan : IBindRecorder
     private SceneObject[] _prototype = [];
     private int[] _parents = [];
     private int[] _childCounts = [];
+    private int[] _componentStart = [];
+    private int _componentCount;
+    private Component[]? _scratch;
     private Type[][] _componentTypes = [];
     private bool[][] _componentEnabled = [];
     private Op[] _ops = [];
@@ -80,6 +83,7 @@ internal sealed class CopyPlan : IBindRecorder
         _prototype = all.ToArray();
         _parents = new int[all.Count];
         _childCounts = new int[all.Count];
+        _componentStart = new int[all.Count];
         _componentTypes = new Type[all.Count][];
         _componentEnabled = new bool[all.Count][];
         _indexOf = new Dictionary<SceneObject, int>(all.Count);
@@ -91,6 +95,8 @@ internal sealed class CopyPlan : IBindRecorder
             _parents[i] = o.Transform.Parent is { } p ? _indexOf[p.Object] : -1;
             _childCounts[i] = o.Transform.ChildCount;
             var cs = o.Components;
+            _componentStart[i] = _componentCount;
+            _componentCount += cs.Count;
             _componentTypes[i] = new Type[cs.Count];
             _componentEnabled[i] = new bool[cs.Count];
             for (int k = 0; k < cs.Count; k++)
@@ -139,7 +145,9 @@ internal sealed class CopyPlan : IBindRecorder
         int n = _prototype.Length;
         var staged = new StagedObjects(n);
         var copies = staged.AllObjects;
-        var components = new Component[n][];
+        // One array for every component of the copy, borrowed unless a copy is already being made from this plan.
+        var components = _scratch ?? new Component[_componentCount];
+        _scratch = null;
         for (int i = 0; i < n; i++)
         {
             var p = _prototype[i];
@@ -154,22 +162,21 @@ internal sealed class CopyPlan : IBindRecorder
             o.Transform.CopyLocalValues(p.Transform);
             o.SourceNode = p.SourceNode;
             var enabled = _componentEnabled[i];
-            var made = types.Length == 0 ? [] : new Component[types.Length];
+            int first = _componentStart[i];
             for (int k = 0; k < types.Length; k++)
             {
                 var c = world.Create(types[k]);
                 c.SetEnabledRaw(enabled[k]);
                 o.AttachComponent(c);
-                made[k] = c;
+                components[first + k] = c;
             }
-            components[i] = made;
             copies.Add(o);
         }
         Func<SceneObject, SceneObject>? remap = null;
         if (_remaps) remap = found => _indexOf.TryGetValue(found, out var at) ? copies[at] : found;
         foreach (ref readonly var op in _ops.AsSpan())
         {
-            var c = components[op.Object][op.Component];
+            var c = components[_componentStart[op.Object] + op.Component];
             switch (op.Kind)
             {
                 case OpKind.Fixed: op.Set(c, op.Value); break;
@@ -182,6 +189,8 @@ internal sealed class CopyPlan : IBindRecorder
                     break;
             }
         }
+        Array.Clear(components);
+        _scratch = components;
         return staged;
     }
 
