@@ -25,15 +25,18 @@ internal abstract class ValuePlan
 
 internal sealed class ListPlan(Type type, Type elementType, ValuePlan[] items) : ValuePlan
 {
+    private readonly bool _array = type.IsArray;
+    private readonly Func<object> _newList = type.IsArray ? static () => null! : Factories.For(type);
+
     public override object? Make(object? existing)
     {
-        if (type.IsArray)
+        if (_array)
         {
             var array = Array.CreateInstance(elementType, items.Length);
             for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Make(null), i);
             return array;
         }
-        var list = (IList)Activator.CreateInstance(type, items.Length)!;
+        var list = (IList)_newList();
         foreach (var item in items) list.Add(item.Make(null));
         return list;
     }
@@ -41,11 +44,13 @@ internal sealed class ListPlan(Type type, Type elementType, ValuePlan[] items) :
 
 internal sealed class MapPlan(Type type, ValuePlan[]? keys, ValuePlan[]? values) : ValuePlan
 {
+    private readonly Func<object> _new = Factories.For(type);
+
     public override bool UsesExisting => true;
 
     public override object? Make(object? existing)
     {
-        var map = existing as ISceneMap ?? (ISceneMap)Activator.CreateInstance(type)!;
+        var map = existing as ISceneMap ?? (ISceneMap)_new();
         map.RebuildFromSceneData(Items(keys), Items(values));
         return map;
     }
@@ -61,6 +66,8 @@ internal sealed class MapPlan(Type type, ValuePlan[]? keys, ValuePlan[]? values)
 
 internal sealed class NestedPlan(Type type, List<(FieldInfo Field, ValuePlan Plan)> fields) : ValuePlan
 {
+    private readonly Func<object> _new = Factories.For(type);
+
     private readonly (FieldInfo Field, Action<object, object?> Set, ValuePlan Plan)[] _fields =
         fields.Select(f => (f.Field, FieldSetters.For(f.Field), f.Plan)).ToArray();
 
@@ -68,7 +75,7 @@ internal sealed class NestedPlan(Type type, List<(FieldInfo Field, ValuePlan Pla
 
     public override object? Make(object? existing)
     {
-        var target = existing ?? Activator.CreateInstance(type)!;
+        var target = existing ?? _new();
         foreach (var (field, set, plan) in _fields) set(target, plan.Make(plan.UsesExisting ? field.GetValue(target) : null));
         return target;
     }
@@ -87,5 +94,19 @@ internal static class FieldSetters
             System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, f.DeclaringType!), f),
             System.Linq.Expressions.Expression.Convert(value, f.FieldType));
         return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+    });
+}
+
+/// <summary>Makers of new objects through their parameterless constructor, compiled once per type.</summary>
+internal static class Factories
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object>> Made = new();
+
+    public static Func<object> For(Type type) => Made.GetOrAdd(type, static t =>
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return () => Activator.CreateInstance(t, nonPublic: true)!;
+        return System.Linq.Expressions.Expression.Lambda<Func<object>>(
+            System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(ctor), typeof(object))).Compile();
     });
 }
