@@ -58,9 +58,6 @@ internal sealed class CopyPlan : IBindRecorder
     /// <summary>The world whose assets and scene the prepared objects were built against.</summary>
     public World World { get; }
 
-    /// <summary>Objects one copy makes.</summary>
-    public int ObjectCount => _prototype.Length;
-
     /// <summary>Builds <paramref name="template"/> once, as a copy would be built in <paramref name="world"/> now.</summary>
     /// <exception cref="SceneLoadException">the template's data is bad or names what the scene does not hold.</exception>
     public static CopyPlan Prepare(World world, Template template)
@@ -145,7 +142,7 @@ internal sealed class CopyPlan : IBindRecorder
         int n = _prototype.Length;
         var staged = new StagedObjects(n);
         var copies = staged.AllObjects;
-        // One array for every component of the copy, borrowed unless a copy is already being made from this plan.
+        // One array for every component of the copy, kept for the next copy (one that fails leaves it to be made anew).
         var components = _scratch ?? new Component[_componentCount];
         _scratch = null;
         for (int i = 0; i < n; i++)

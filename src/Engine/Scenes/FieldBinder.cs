@@ -99,9 +99,9 @@ internal static class FieldBinder
         {
             return Plan(field.FieldType, value, new Where(world, ctx, objectName, componentType.Name, field.Name));
         }
-        catch (SceneLoadException)
+        catch (Exception e) when (e is SceneLoadException or MissingMethodException or TargetInvocationException)
         {
-            return null;
+            return null; // converted per copy, as before, which reports what is wrong where it is wrong
         }
     }
 
