@@ -35,7 +35,14 @@ public sealed class SceneFile
 
     public static SceneFile Parse(IAssetSource source, string path)
     {
-        var root = ReadRoot(source, path);
+        if (!source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
+        return Parse(path, text);
+    }
+
+    /// <summary>A scene from its text, read from <paramref name="path"/> (which the messages name).</summary>
+    public static SceneFile Parse(string path, string text)
+    {
+        var root = YamlReader.ReadMapping(path, text);
         var file = new SceneFile { Path = path };
         var objects = Child(root, "objects");
         if (objects is null) throw SceneLoadException.At(path, root, "a scene needs an 'objects' list");
