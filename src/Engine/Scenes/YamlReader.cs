@@ -10,7 +10,7 @@ namespace Ravelmoor.Engine.Scenes;
 /// gigabytes), and the size, the nesting depth and the number of nodes are capped. Every failure of the YAML library,
 /// whatever its exception type, becomes a <see cref="SceneLoadException"/> naming the file and the line.
 /// </summary>
-public static class YamlReader
+public static partial class YamlReader
 {
     public const int MaxBytes = 4 * 1024 * 1024;
     public const int MaxDepth = 128; // the deepest shipped file (a character rig) nests 29
@@ -20,6 +20,7 @@ public static class YamlReader
     /// <exception cref="SceneLoadException">the text is not YAML within the limits, or its root is not a mapping.</exception>
     public static YamlMappingNode ReadMapping(string file, string text)
     {
+        if (text.Length <= MaxBytes && PlainReader.TryRead(text) is { } plain) return plain;
         var stream = Read(file, text);
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             throw new SceneLoadException($"{file}: the file must hold a mapping");
@@ -30,6 +31,12 @@ public static class YamlReader
     public static YamlStream Read(string file, string text)
     {
         if (text.Length > MaxBytes) throw new SceneLoadException($"{file}: the file is larger than {MaxBytes} bytes");
+        if (PlainReader.TryRead(text) is { } plain)
+        {
+            var read = new YamlStream();
+            read.Add(new YamlDocument(plain));
+            return read;
+        }
         // One pass: the limits are checked on each event as the tree is built from it, before the event is used.
         var parser = new CheckedParser(file, new Parser(new StringReader(text)));
         var stream = new YamlStream();
