@@ -245,13 +245,14 @@ public sealed class NavGrid
         }
 
         // Erode by the agent radius: a cell is free only if every cell within reach is ground at about its height.
-        var reach = new List<(int Dx, int Dz)>();
         int r = (int)MathF.Ceiling(settings.AgentRadius / cell);
+        var reach = new (int Dx, int Dz)[(2 * r + 1) * (2 * r + 1)];
+        int reachCount = 0;
         for (int dz = -r; dz <= r; dz++)
         for (int dx = -r; dx <= r; dx++)
         {
             float ex = MathF.Max(0f, (MathF.Abs(dx) - 0.5f) * cell), ez = MathF.Max(0f, (MathF.Abs(dz) - 0.5f) * cell);
-            if ((dx != 0 || dz != 0) && ex * ex + ez * ez < settings.AgentRadius * settings.AgentRadius) reach.Add((dx, dz));
+            if ((dx != 0 || dz != 0) && ex * ex + ez * ez < settings.AgentRadius * settings.AgentRadius) reach[reachCount++] = (dx, dz);
         }
         int walkable = 0;
         for (int z = 0; z < depth; z++)
@@ -260,8 +261,9 @@ public sealed class NavGrid
             int i = grid.Index(x, z);
             if (!raw[i]) continue;
             bool free = true;
-            foreach (var (dx, dz) in reach)
+            for (int k = 0; k < reachCount; k++)
             {
+                var (dx, dz) = reach[k];
                 int nx = x + dx, nz = z + dz;
                 if (!grid.Inside(nx, nz)) { free = false; break; }
                 int n = grid.Index(nx, nz);

@@ -19,7 +19,10 @@ public static partial class YamlReader
             typeof(YamlNode).GetProperty(nameof(YamlNode.Start))!.GetSetMethod(nonPublic: true)!.CreateDelegate<Action<YamlNode, Mark>>();
 
         private readonly string _text;
-        private readonly List<(int Start, int End, int Indent)> _lines = new();
+        // A plain array rather than a list of tuples: a list over a value type of ours is compiled at run time, not
+        // ahead with the rest of the engine.
+        private Line[] _lines = new Line[64];
+        private int _lineCount;
         private int _line; // the significant line being read
         private int _lineIndent, _lineFrom; // where its content begins: a list item's mapping starts after the dash
         private int _nodes;
@@ -40,6 +43,8 @@ public static partial class YamlReader
             }
         }
 
+        private readonly record struct Line(int Start, int End, int Indent);
+
         /// <summary>Thrown to leave the text to the library.</summary>
         private sealed class GiveUp : Exception;
 
@@ -48,11 +53,11 @@ public static partial class YamlReader
         private YamlMappingNode ReadRoot()
         {
             SplitLines();
-            if (_lines.Count == 0) throw Unplain();
+            if (_lineCount == 0) throw Unplain();
             SeekLine(0);
             if (_lineIndent != 0 || IsDash(_lineFrom)) throw Unplain();
             var root = ReadMapping(0, 1);
-            if (_line < _lines.Count) throw Unplain(); // text left over at a smaller indent: not plain
+            if (_line < _lineCount) throw Unplain(); // text left over at a smaller indent: not plain
             return root;
         }
 
@@ -84,13 +89,14 @@ public static partial class YamlReader
             if (i == start && end - start >= 3 && (string.CompareOrdinal(_text, start, "---", 0, 3) == 0 || string.CompareOrdinal(_text, start, "...", 0, 3) == 0))
                 throw Unplain();
             if (_text[i] == '%' && i == start) throw Unplain();
-            _lines.Add((start, end, i - start));
+            if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+            _lines[_lineCount++] = new Line(start, end, i - start);
         }
 
         private void SeekLine(int line)
         {
             _line = line;
-            if (line < _lines.Count)
+            if (line < _lineCount)
             {
                 _lineIndent = _lines[line].Indent;
                 _lineFrom = _lines[line].Start + _lineIndent;
@@ -98,7 +104,7 @@ public static partial class YamlReader
         }
 
         private int LineEnd => _lines[_line].End;
-        private int NextIndent => _line + 1 < _lines.Count ? _lines[_line + 1].Indent : -1;
+        private int NextIndent => _line + 1 < _lineCount ? _lines[_line + 1].Indent : -1;
 
         private bool IsDash(int at) => _text[at] == '-' && (at + 1 == LineEnd || _text[at + 1] == ' ');
 
@@ -134,7 +140,7 @@ public static partial class YamlReader
         private YamlMappingNode ReadMapping(int indent, int depth)
         {
             var map = Node(new YamlMappingNode { Style = MappingStyle.Block }, MarkAt(_lineFrom), depth);
-            while (_line < _lines.Count && _lineIndent == indent && !IsDash(_lineFrom))
+            while (_line < _lineCount && _lineIndent == indent && !IsDash(_lineFrom))
             {
                 int end = LineEnd, at = _lineFrom;
                 int colon = KeyEnd(at, end);
@@ -142,7 +148,7 @@ public static partial class YamlReader
                 if (key.Value!.Length == 0 || map.Children.ContainsKey(key)) throw Unplain();
                 map.Children.Add(key, ReadValue(indent, colon + 1, allowIndentless: true, depth + 1));
             }
-            if (_line < _lines.Count && _lineIndent > indent) throw Unplain();
+            if (_line < _lineCount && _lineIndent > indent) throw Unplain();
             return map;
         }
 
@@ -150,7 +156,7 @@ public static partial class YamlReader
         private YamlSequenceNode ReadSequence(int indent, int depth)
         {
             var seq = Node(new YamlSequenceNode { Style = SequenceStyle.Block }, MarkAt(_lineFrom), depth);
-            while (_line < _lines.Count && _lineIndent == indent && IsDash(_lineFrom))
+            while (_line < _lineCount && _lineIndent == indent && IsDash(_lineFrom))
             {
                 int after = _lineFrom + 1, end = LineEnd;
                 int content = after;
@@ -166,7 +172,7 @@ public static partial class YamlReader
                 }
                 seq.Children.Add(ReadValue(indent, after, allowIndentless: false, depth + 1));
             }
-            if (_line < _lines.Count && _lineIndent > indent) throw Unplain();
+            if (_line < _lineCount && _lineIndent > indent) throw Unplain();
             return seq;
         }
 
