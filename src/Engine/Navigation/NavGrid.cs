@@ -254,6 +254,11 @@ public sealed class NavGrid
             float ex = MathF.Max(0f, (MathF.Abs(dx) - 0.5f) * cell), ez = MathF.Max(0f, (MathF.Abs(dz) - 0.5f) * cell);
             if ((dx != 0 || dz != 0) && ex * ex + ez * ez < settings.AgentRadius * settings.AgentRadius) reach[reachCount++] = (dx, dz);
         }
+        // Away from the grid's edges every cell in reach is on the grid: there the neighbours are index steps.
+        var step = new int[reachCount];
+        for (int k = 0; k < reachCount; k++) step[k] = reach[k].Dz * width + reach[k].Dx;
+        var heights = grid._height;
+        float maxStep = settings.MaxStepHeight;
         int walkable = 0;
         for (int z = 0; z < depth; z++)
         for (int x = 0; x < width; x++)
@@ -261,13 +266,25 @@ public sealed class NavGrid
             int i = grid.Index(x, z);
             if (!raw[i]) continue;
             bool free = true;
-            for (int k = 0; k < reachCount; k++)
+            if (x >= r && x < width - r && z >= r && z < depth - r)
             {
-                var (dx, dz) = reach[k];
-                int nx = x + dx, nz = z + dz;
-                if (!grid.Inside(nx, nz)) { free = false; break; }
-                int n = grid.Index(nx, nz);
-                if (!raw[n] || MathF.Abs(grid._height[n] - grid._height[i]) > settings.MaxStepHeight) { free = false; break; }
+                float h = heights[i];
+                foreach (int d in step)
+                {
+                    int n = i + d;
+                    if (!raw[n] || MathF.Abs(heights[n] - h) > maxStep) { free = false; break; }
+                }
+            }
+            else
+            {
+                for (int k = 0; k < reachCount; k++)
+                {
+                    var (dx, dz) = reach[k];
+                    int nx = x + dx, nz = z + dz;
+                    if (!grid.Inside(nx, nz)) { free = false; break; }
+                    int n = grid.Index(nx, nz);
+                    if (!raw[n] || MathF.Abs(heights[n] - heights[i]) > maxStep) { free = false; break; }
+                }
             }
             grid._walkable[i] = free;
             if (free) walkable++;
@@ -348,6 +365,7 @@ internal static class ColliderTop
     private sealed class BoxTop : ISurfaceProbe
     {
         private readonly Vector3 _center, _half, _down, _alongX, _alongZ, _upOf;
+        private readonly bool _upright; // not turned at all: most scenery
 
         public BoxTop(Vector3 center, Quaternion turn, Vector3 half)
         {
@@ -360,12 +378,22 @@ internal static class ColliderTop
             _alongZ = Vector3.Transform(Vector3.UnitZ, back);
             // World Y of each local axis: the normal's Y for a face of that axis.
             _upOf = new Vector3(Vector3.Transform(Vector3.UnitX, turn).Y, Vector3.Transform(Vector3.UnitY, turn).Y, Vector3.Transform(Vector3.UnitZ, turn).Y);
+            _upright = turn == Quaternion.Identity;
         }
 
         public bool Down(float x, float z, float top, out float drop, out float normalY)
         {
             drop = 0f;
             normalY = 0f;
+            if (_upright)
+            {
+                // The slabs below, worked out for an unturned box: inside its sides, in through its top.
+                float px = x - _center.X, pz = z - _center.Z;
+                if (px < -_half.X || px > _half.X || pz < -_half.Z || pz > _half.Z) return false;
+                drop = (top - _center.Y) - _half.Y;
+                normalY = _upOf.Y;
+                return true;
+            }
             var o = (x - _center.X) * _alongX + (z - _center.Z) * _alongZ - (top - _center.Y) * _down;
             float enter = float.NegativeInfinity, exit = float.PositiveInfinity, faceY = 0f;
             for (int a = 0; a < 3; a++)
