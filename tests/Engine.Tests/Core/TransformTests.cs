@@ -75,6 +75,45 @@ public class TransformTests
     }
 
     [Fact]
+    public void Setting_a_value_already_held_is_no_change_but_any_other_value_is()
+    {
+        using var world = TestWorlds.Create();
+        var parent = world.CreateObject("p").Transform;
+        var t = world.CreateObject("t", parent).Transform;
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = MathUtil.Euler(new Vector3(0, 40, 0));
+        t.LocalScale = new Vector3(2, 2, 2);
+        int local = t.LocalVersion, seen = t.Version;
+
+        // The same values again, also through the world setters: nothing moved.
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = t.LocalRotation;
+        t.LocalScale = new Vector3(2, 2, 2);
+        t.Position = t.Position;
+        t.Rotation = t.Rotation;
+        Assert.Equal(local, t.LocalVersion);
+        Assert.Equal(seen, t.Version);
+
+        // A change in any part of it, however small, even a zero turned negative, is a change that readers see.
+        foreach (var set in new Action[]
+        {
+            () => t.LocalPosition = new Vector3(0, 2, 3.0001f),
+            () => t.LocalRotation = MathUtil.Euler(new Vector3(0, 41, 0)),
+            () => t.LocalScale = new Vector3(2, 2, 1),
+            () => t.LocalPosition = new Vector3(-0f, 2, 3.0001f),
+        })
+        {
+            set();
+            Assert.NotEqual(local, t.LocalVersion);
+            Assert.NotEqual(seen, t.Version);
+            local = t.LocalVersion;
+            seen = t.Version;
+        }
+        Near(new Vector3(-0f, 2, 3.0001f), t.LocalPosition);
+        Assert.True(float.IsNegative(t.LocalPosition.X));
+    }
+
+    [Fact]
     public void LookAt_and_euler_round_trip()
     {
         using var world = TestWorlds.Create();
