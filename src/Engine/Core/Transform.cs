@@ -286,7 +286,7 @@ public sealed class Transform
             _checkedAt = now;
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
             _world = local;
@@ -301,6 +301,18 @@ public sealed class Transform
         _madeFromParent = parentVersion;
         _worldVersion++;
         _checkedAt = now; // last, so that a reader never takes a matrix still being made for up to date
+    }
+
+    /// <summary>Scale, then rotation, then translation, as one matrix: the rotation's rows scaled and the translation
+    /// put in, rather than two full matrix products (a moving skeleton remakes every part's matrix every frame).</summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 
     // Bit for bit, so that the value kept is exactly the value set (a -0 set over a 0 is still stored).
