@@ -48,7 +48,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawList = new();
     private readonly Texture2D _white;
-    private Matrix4x4[] _scratch = new Matrix4x4[256];
 
     public SceneRenderer(World world)
     {
@@ -195,6 +194,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
         }
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
+        ReserveForLevelChanges();
+    }
+
+    /// <summary>Gives every level of a mesh room for as many instances as all its levels hold this frame: units that
+    /// come nearer or go further move their instances from one level's list to another's, and in steady play that
+    /// must not grow a list.</summary>
+    private void ReserveForLevelChanges()
+    {
+        foreach (var g in _drawList)
+        {
+            var head = g.Head;
+            if (head.SumAt != _frame)
+            {
+                head.SumAt = _frame;
+                head.SumTransforms = head.SumCasters = 0;
+            }
+            head.SumTransforms += g.Transforms.Count;
+            head.SumCasters += g.Casters.Count;
+        }
+        foreach (var g in _drawList)
+        {
+            var head = g.Head;
+            if (head.ReservedAt == _frame) continue;
+            head.ReservedAt = _frame;
+            foreach (var level in head.Family)
+            {
+                if (level.Transforms.Capacity < head.SumTransforms) level.Transforms.EnsureCapacity(head.SumTransforms);
+                if (level.Casters.Capacity < head.SumCasters) level.Casters.EnsureCapacity(head.SumCasters);
+            }
+        }
     }
 
     private void DrawSingle(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
@@ -223,6 +252,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m.M24 = color.G;
         m.M34 = color.B;
         m.M44 = color.A;
+        // Kept the way raylib reads matrices (the other way round from System.Numerics), so a draw passes the list as it is.
+        m = Matrix4x4.Transpose(m);
         if (castLevel >= 0) Touch(groups[castLevel]!).Casters.Add(m);
         if (level < 0) return;
         Touch(groups[level]!).Transforms.Add(m);
@@ -270,6 +301,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_groups.TryGetValue(key, out var group))
         {
             group = new Group(key, texture ?? _white);
+            Group.Join([group]); // until the mesh's levels are joined
             _groups[key] = group;
         }
         return group;
@@ -312,6 +344,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int n = Levels!.Levels.Length;
             if (_groups.Length != n) _groups = new Group?[n];
             for (int i = 0; i < n; i++) _groups[i] = renderer.GroupFor(Levels.Levels[i], _texture, Emission, Transparent);
+            Group.Join(_groups);
             _grouped = true;
             return _groups;
         }
@@ -327,6 +360,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawInstances(g.Key.Mesh, _material, g.Transforms);
     }
 
+    /// <summary>Draws instances whose matrices are already in raylib's order (transposed).</summary>
     private void DrawInstances(GpuMesh mesh, RlMaterial material, List<Matrix4x4> transforms)
     {
         var list = CollectionsMarshal.AsSpan(transforms);
@@ -334,10 +368,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int start = 0; start < list.Length; start += chunk)
         {
             int n = Math.Min(chunk, list.Length - start);
-            if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
-            // raylib reads matrices the other way round from System.Numerics.
-            for (int i = 0; i < n; i++) _scratch[i] = Matrix4x4.Transpose(list[start + i]);
-            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(mesh.Mesh, material, p, n);
+            fixed (Matrix4x4* p = list) Raylib.DrawMeshInstanced(mesh.Mesh, material, p + start, n);
             DrawCalls++;
             DrawnTriangles += (long)mesh.Triangles * n;
         }
@@ -464,5 +495,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
         public List<Matrix4x4> Casters { get; } = new();
+
+        /// <summary>The group of the full level of the same mesh, texture and look; it keeps the groups of all levels.</summary>
+        public Group Head { get; private set; } = null!;
+        public Group[] Family { get; private set; } = [];
+        public int SumTransforms, SumCasters, SumAt = -1, ReservedAt = -1;
+
+        /// <summary>Ties the groups of one mesh's levels together (the first is the full level's).</summary>
+        public static void Join(Group?[] levels)
+        {
+            var head = levels[0]!;
+            if (head.Family.Length == levels.Length) return;
+            head.Family = [.. levels.Select(g => g!)];
+            foreach (var g in head.Family) g.Head = head;
+        }
     }
 }
