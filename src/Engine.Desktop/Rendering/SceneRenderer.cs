@@ -47,6 +47,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawList = new();
+    private readonly List<Group> _offered = new();
     private readonly Texture2D _white;
 
     public SceneRenderer(World world)
@@ -197,33 +198,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ReserveForLevelChanges();
     }
 
-    /// <summary>Gives every level of a mesh room for as many instances as all its levels hold this frame: units that
-    /// come nearer or go further move their instances from one level's list to another's, and in steady play that
-    /// must not grow a list.</summary>
+    /// <summary>Gives each level of a mesh, in view and in shadow, room for every instance of the mesh offered this
+    /// frame, seen or not: units that come nearer or go further, or into the view or the sun's box, move their instances
+    /// from one list to another, and in steady play that must not grow a list.</summary>
     private void ReserveForLevelChanges()
     {
-        foreach (var g in _drawList)
+        foreach (var head in _offered)
         {
-            var head = g.Head;
-            if (head.SumAt != _frame)
-            {
-                head.SumAt = _frame;
-                head.SumTransforms = head.SumCasters = 0;
-            }
-            head.SumTransforms += g.Transforms.Count;
-            head.SumCasters += g.Casters.Count;
-        }
-        foreach (var g in _drawList)
-        {
-            var head = g.Head;
-            if (head.ReservedAt == _frame) continue;
-            head.ReservedAt = _frame;
+            int n = head.Offered;
             foreach (var level in head.Family)
             {
-                if (level.Transforms.Capacity < head.SumTransforms) level.Transforms.EnsureCapacity(head.SumTransforms);
-                if (level.Casters.Capacity < head.SumCasters) level.Casters.EnsureCapacity(head.SumCasters);
+                if (level is null) continue;
+                if (level.Transforms.Capacity < n) level.Transforms.EnsureCapacity(n);
+                if (level.Casters.Capacity < n) level.Casters.EnsureCapacity(n);
             }
         }
+        _offered.Clear();
     }
 
     private void DrawSingle(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
@@ -238,6 +228,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
     {
         const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
+        var head = groups[0]!;
+        if (head.OfferedAt != _frame)
+        {
+            head.OfferedAt = _frame;
+            head.Offered = 0;
+            _offered.Add(head);
+        }
+        head.Offered++;
         var full = levels.Full;
         var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
         int level = -1;
@@ -341,10 +339,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Group?[] GroupsFor(SceneRenderer renderer)
         {
             if (_grouped) return _groups;
-            int n = Levels!.Levels.Length;
-            if (_groups.Length != n) _groups = new Group?[n];
-            for (int i = 0; i < n; i++) _groups[i] = renderer.GroupFor(Levels.Levels[i], _texture, Emission, Transparent);
-            Group.Join(_groups);
+            // The groups of a mesh's levels are one array for every renderer of that mesh and look (the family's).
+            var levels = Levels!.Levels;
+            var head = renderer.GroupFor(levels[0], _texture, Emission, Transparent);
+            if (head.Family.Length != levels.Length)
+            {
+                var groups = new Group?[levels.Length];
+                groups[0] = head;
+                for (int i = 1; i < levels.Length; i++) groups[i] = renderer.GroupFor(levels[i], _texture, Emission, Transparent);
+                Group.Join(groups);
+            }
+            _groups = head.Family;
             _grouped = true;
             return _groups;
         }
@@ -498,16 +503,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         /// <summary>The group of the full level of the same mesh, texture and look; it keeps the groups of all levels.</summary>
         public Group Head { get; private set; } = null!;
-        public Group[] Family { get; private set; } = [];
-        public int SumTransforms, SumCasters, SumAt = -1, ReservedAt = -1;
+        public Group?[] Family { get; private set; } = [];
+        /// <summary>Instances of the family offered this frame (on the full level's group), whether seen or not.</summary>
+        public int Offered, OfferedAt = -1;
 
         /// <summary>Ties the groups of one mesh's levels together (the first is the full level's).</summary>
         public static void Join(Group?[] levels)
         {
             var head = levels[0]!;
             if (head.Family.Length == levels.Length) return;
-            head.Family = [.. levels.Select(g => g!)];
-            foreach (var g in head.Family) g.Head = head;
+            head.Family = [.. levels];
+            foreach (var g in head.Family) g!.Head = head;
         }
     }
 }
