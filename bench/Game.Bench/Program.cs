@@ -24,7 +24,11 @@ var sw = Stopwatch.StartNew();
 var figures = new List<string>();
 // "threads" also measures 1,000 units with the physics solver on several threads.
 bool threads = args.Contains("threads");
-foreach (var (units, threaded) in threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) })
+// "units=N" measures that army size alone (for profiling one size).
+int only = args.Where(a => a.StartsWith("units=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], inv)).FirstOrDefault();
+var sizes = threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) };
+if (only > 0) sizes = new[] { (only, threads) };
+foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
