@@ -253,7 +253,9 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         if (lengths >= 1e-15f)
         {
             float cos = Math.Clamp(Vector3.Dot(f, v) / lengths, -1f, 1f);
-            if (MathF.Acos(cos) * 57.29578f >= 10f) return;
+            // Below 0.98 the angle is over 11 degrees whatever the rounding: a walking unit, facing its target, ends
+            // here without the arc cosine.
+            if (cos < 0.98f || MathF.Acos(cos) * 57.29578f >= 10f) return;
         }
         var turned = RotateTowards(f, there - here, rotateSpeed * DeltaTime);
         Transform.Rotation = MathUtil.LookRotation(turned);
