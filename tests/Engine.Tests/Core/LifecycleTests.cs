@@ -267,6 +267,36 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_forget_removed_trees_at_once_and_keep_order_for_what_comes_and_changes_after()
+    {
+        using var world = TestWorlds.Create();
+        SceneObject Unit(string name)
+        {
+            var u = world.CreateObject(name);
+            u.Tag = "enemy";
+            for (int i = 0; i < 3; i++) world.CreateObject("bone", u.Transform);
+            return u;
+        }
+        var units = new[] { Unit("u0"), Unit("u1"), Unit("u2") };
+
+        world.Destroy(units[1]);
+        world.DestroyImmediate(units[0]);
+        Assert.Equal([units[1], units[2]], world.FindAllWithTag("enemy")); // marked: found until the frame ends
+        world.Step(0.02f);
+        Assert.Equal([units[2]], world.FindAllWithTag("enemy"));
+        Assert.Same(units[2].Transform.GetChild(0).Object, world.Find("bone"));
+
+        var late = Unit("u3");
+        units[2].Tag = "ally";
+        late.Transform.GetChild(0).Object.Name = "bone2";
+        Assert.Equal([late], world.FindAllWithTag("enemy"));
+        Assert.Equal(1, world.CountWithTag("enemy"));
+        Assert.Same(late.Transform.GetChild(0).Object, world.Find("bone2"));
+        units[2].Tag = "enemy";
+        Assert.Equal([units[2], late], world.FindAllWithTag("enemy")); // back in its place by creation order
+    }
+
+    [Fact]
     public void Removing_a_single_component_leaves_the_object()
     {
         using var world = TestWorlds.Create();
