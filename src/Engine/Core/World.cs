@@ -343,8 +343,23 @@ public sealed partial class World : IDisposable
     private void RemoveTree(SceneObject obj)
     {
         if (obj.IsRemoved) return;
+        // The tree's objects leave the name and tag lists together once it is gone.
+        Index.BeginRemoval();
+        try
+        {
+            RemoveTreeObjects(obj);
+        }
+        finally
+        {
+            Index.EndRemoval();
+        }
+    }
+
+    private void RemoveTreeObjects(SceneObject obj)
+    {
+        if (obj.IsRemoved) return;
         // Children first leave the world while their parent is still there to be read.
-        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTree(obj.Transform.GetChild(i).Object);
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTreeObjects(obj.Transform.GetChild(i).Object);
         bool wasActive = obj.ActiveInHierarchy;
         // By index: an enumerator of the read-only list would be a new object per removed object.
         var components = obj.Components;
