@@ -335,11 +335,13 @@ public sealed class LifecycleTests : IDisposable
                 }
             }
             if (rng.Next(2) == 0) world.Step(0.02f);
-            foreach (var (key, lists) in tags.Select(t => (t, world.Index.WithTag(t))).Concat(names.Select(n => (n, world.Index.WithName(n)))))
+            foreach (var (key, run) in tags.Select(t => (t, world.Index.WithTag(t))).Concat(names.Select(n => (n, world.Index.WithName(n)))))
             {
                 bool byTag = tags.Contains(key);
                 var expected = all.Where(o => !o.IsRemoved && (byTag ? o.Tag : o.Name) == key).OrderBy(o => o.Order).ToList();
-                Assert.Equal(expected, lists ?? []);
+                var held = new List<SceneObject>();
+                for (int i = 0; i < (run?.Count ?? 0); i++) held.Add(run![i]);
+                Assert.Equal(expected, held);
             }
         }
     }
