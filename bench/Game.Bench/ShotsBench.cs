@@ -19,9 +19,20 @@ internal static class ShotsBench
         var (bytes, shots) = Measure(withBolts: true);
         var (bare, _) = Measure(withBolts: false);
         var (still, _) = Measure(withBolts: false, burst: 0);
-        Console.WriteLine(string.Create(inv, $"level1, player firing: {bytes:F0} bytes/frame with {shots} bolts made in {Frames} frames; {bare:F0} bytes/frame with no bolt template, {still:F0} with no shots at all"));
-        Console.WriteLine(string.Create(inv, $"shots: bytes_frame={bytes:F0} bolts={shots} bytes_frame_nobolt={bare:F0} bytes_frame_noshots={still:F0}"));
+        Console.WriteLine(string.Create(inv, $"level1, player firing: {bytes:F0} bytes/frame with {shots} bolts made in {Frames} frames; {bare:F0} bytes/frame with no bolt template, {still:F0} with no shots at all; {BurstBytes:F0} B to start one burst (both firing points)"));
+        Console.WriteLine(string.Create(inv, $"shots: bytes_frame={bytes:F0} bolts={shots} bytes_frame_nobolt={bare:F0} bytes_frame_noshots={still:F0} bytes_burst={BurstBytes:F0}"));
         return 0;
+    }
+
+    private static double BurstBytes = double.NaN;
+
+    /// <summary>Bytes of starting one burst (an attack tick in reach), taken as the mean of 20 calls.</summary>
+    private static double MeasureBursts(Player_Script player)
+    {
+        if (player.status != "attacking" || !player.canAttackEnemy()) return double.NaN;
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) player.Attack();
+        return (GC.GetAllocatedBytesForCurrentThread() - b) / 20.0;
     }
 
     private static (double BytesPerFrame, int Shots) Measure(bool withBolts, int burst = -1)
@@ -50,6 +61,7 @@ internal static class ShotsBench
                     foreach (var bolt in world.FindComponents<bullet>())
                         if (seen.Add(bolt.Object)) shots++;
             }
+            if (!withBolts && burst < 0) BurstBytes = MeasureBursts(player);
             return ((double)total / frames, shots);
         }
         finally
