@@ -110,12 +110,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
     void IWorldModule.ComponentAttached(Component component)
     {
+        ForgetListeners(component);
         if (component is Collider c) Register(c);
         else if (component is Rigidbody rb) Register(rb);
     }
 
     void IWorldModule.ComponentDetached(Component component)
     {
+        ForgetListeners(component);
         if (component is Collider c) MarkDirty(c);
         else if (component is Rigidbody rb) MarkDirty(rb);
     }
