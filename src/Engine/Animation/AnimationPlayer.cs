@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ravelmoor.Engine.Core;
 
 namespace Ravelmoor.Engine.Animation;
@@ -27,6 +28,17 @@ public class AnimationPlayer : Component
     private readonly Dictionary<AnimationClip, Transform?[]> _bones = new();
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private AnimationState? _current;
+    private AnimationWorld? _animation;
+
+    // The pose sampled ahead for this frame on the animation batch (see AnimationWorld), and what it was sampled for:
+    // it is used only while the state, its start and the game time are still those.
+    private Quaternion[] _sampledRotations = [];
+    private Quaternion[] _sampledNormalized = [];
+    private Vector3[] _sampledPositions = [];
+    private byte[] _sampledKeys = [];
+    private AnimationState? _sampledState;
+    private AnimationClip? _sampledClip;
+    private float _sampledStart, _sampledAt = float.NaN;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
@@ -82,7 +94,17 @@ public class AnimationPlayer : Component
         if (CurrentState is null && defaultState.Length > 0) Play(defaultState);
     }
 
-    protected override void OnLateFrame() => ApplyPose();
+    protected override void OnEnabled() => (_animation ??= AnimationWorld.Of(World)).Add(this);
+
+    protected override void OnDisabled() => _animation?.Remove(this);
+
+    protected override void OnDestroyed() => _animation?.Remove(this);
+
+    protected override void OnLateFrame()
+    {
+        _animation?.SampleAhead();
+        ApplyPose();
+    }
 
     private AnimationState? FindState(string? name)
     {
@@ -103,11 +125,56 @@ public class AnimationPlayer : Component
         return MathF.Min(t, clip.Length);
     }
 
+    private const byte HasRotation = 1, HasPosition = 2;
+
+    /// <summary>Samples the current state's pose for this frame without touching the rig (run on the animation batch,
+    /// perhaps on another thread: it writes only this player's own buffers).</summary>
+    internal void SampleAhead(float now)
+    {
+        _sampledState = null;
+        var state = _current;
+        if (state?.clip is not { } clip || !_bones.ContainsKey(clip)) return;
+        var tracks = clip.Tracks;
+        if (_sampledKeys.Length < tracks.Count)
+        {
+            _sampledRotations = new Quaternion[tracks.Count];
+            _sampledNormalized = new Quaternion[tracks.Count];
+            _sampledPositions = new Vector3[tracks.Count];
+            _sampledKeys = new byte[tracks.Count];
+        }
+        float time = ClipTime(state, now - StateStartTime);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            byte keys = 0;
+            if (track.TrySampleRotation(time, out var r))
+            {
+                _sampledRotations[i] = r;
+                _sampledNormalized[i] = Quaternion.Normalize(r);
+                keys |= HasRotation;
+            }
+            if (track.TrySamplePosition(time, out var p))
+            {
+                _sampledPositions[i] = p;
+                keys |= HasPosition;
+            }
+            _sampledKeys[i] = keys;
+        }
+        _sampledClip = clip;
+        _sampledStart = StateStartTime;
+        _sampledAt = now;
+        _sampledState = state;
+    }
+
     private void ApplyPose()
     {
         var state = _current;
         if (state?.clip is not { } clip) return;
-        float time = ClipTime(state, World.Time - StateStartTime);
+        float now = World.Time;
+        bool sampled = ReferenceEquals(_sampledState, state) && ReferenceEquals(_sampledClip, clip) &&
+                       _sampledStart == StateStartTime && _sampledAt == now;
+        _sampledState = null;
+        float time = sampled ? 0f : ClipTime(state, now - StateStartTime);
         var bones = Bones(clip);
         var tracks = clip.Tracks;
         for (int i = 0; i < tracks.Count; i++)
@@ -119,9 +186,29 @@ public class AnimationPlayer : Component
                 _bones.Remove(clip); // the rig changed: look the bones up again next time
                 continue;
             }
-            var track = tracks[i];
-            if (track.TrySampleRotation(time, out var r)) bone.LocalRotation = r;
-            if (track.TrySamplePosition(time, out var p)) bone.LocalPosition = p;
+            Quaternion r, n;
+            Vector3 p;
+            bool hasRotation, hasPosition;
+            if (sampled)
+            {
+                byte keys = _sampledKeys[i];
+                hasRotation = (keys & HasRotation) != 0;
+                hasPosition = (keys & HasPosition) != 0;
+                r = _sampledRotations[i];
+                n = _sampledNormalized[i];
+                p = _sampledPositions[i];
+            }
+            else
+            {
+                var track = tracks[i];
+                hasRotation = track.TrySampleRotation(time, out r);
+                hasPosition = track.TrySamplePosition(time, out p);
+                n = hasRotation ? Quaternion.Normalize(r) : default;
+            }
+            // A bone already in its pose (a held end pose, a still key) is left as it is, so that nothing downstream
+            // sees it change. The rotation setter stores the normalized value, which is what is compared.
+            if (hasRotation && bone.LocalRotation != n) bone.LocalRotation = r;
+            if (hasPosition && bone.LocalPosition != p) bone.LocalPosition = p;
         }
     }
 
@@ -130,12 +217,30 @@ public class AnimationPlayer : Component
         if (_bones.TryGetValue(clip, out var found)) return found;
         var tracks = clip.Tracks;
         found = new Transform?[tracks.Count];
+        // One walk of the rig finds every bone named by the clip: the first in depth-first order, as Transform.FindDeep.
+        var byName = clip.TracksByBoneName;
+        int left = byName.Count;
+        if (left > 0) FindBones(Transform, byName, found, ref left);
         for (int i = 0; i < tracks.Count; i++)
         {
             var name = tracks[i].Bone;
-            found[i] = name.Contains('/') ? Transform.Find(name) : Transform.FindDeep(name);
+            if (name.Contains('/')) found[i] = Transform.Find(name);
         }
         _bones[clip] = found;
         return found;
+    }
+
+    private static void FindBones(Transform parent, Dictionary<string, int[]> byName, Transform?[] found, ref int left)
+    {
+        for (int c = 0; c < parent.ChildCount && left > 0; c++)
+        {
+            var child = parent.GetChild(c);
+            if (!child.Object.IsRemoved && byName.TryGetValue(child.Object.Name, out var indices) && found[indices[0]] is null)
+            {
+                foreach (int i in indices) found[i] = child;
+                left--;
+            }
+            FindBones(child, byName, found, ref left);
+        }
     }
 }

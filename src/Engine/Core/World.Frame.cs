@@ -79,6 +79,26 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Threads the engine's modules may use within a frame: the physics solver, navigation steering and animation
+    /// sampling. Each splits its work into per-item results that are applied in a fixed order, so a run gives the same
+    /// result on any number of threads. 1 (the default) keeps everything on the calling thread, as tests want: the
+    /// solver's worker threads are shared by the whole process, so worlds stepped side by side should leave this at 1.
+    /// The game's executable and the benchmarks raise it.
+    /// </summary>
+    public int SimulationThreads
+    {
+        get => _simulationThreads;
+        set => _simulationThreads = Math.Clamp(value, 1, 64);
+    }
+
+    private int _simulationThreads = 1;
+
+    /// <summary>Runs <paramref name="work"/> over [0, <paramref name="count"/>) on up to <see cref="SimulationThreads"/>
+    /// threads, in ranges of at least <paramref name="minRange"/> items (all on the calling thread when the work is small).</summary>
+    internal void ForRanges(IRangeWork work, int count, int minRange) =>
+        SimulationWorkers.Run(work, count, minRange, _simulationThreads);
+
     private void PhysicsStep()
     {
         InPhysicsStep = true;
