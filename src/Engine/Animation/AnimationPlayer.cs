@@ -30,15 +30,11 @@ public class AnimationPlayer : Component
     private AnimationState? _current;
     private AnimationWorld? _animation;
 
-    // The pose sampled ahead for this frame on the animation batch (see AnimationWorld), and what it was sampled for:
-    // it is used only while the state, its start and the game time are still those.
-    private Quaternion[] _sampledRotations = [];
-    private Quaternion[] _sampledNormalized = [];
-    private Vector3[] _sampledPositions = [];
-    private byte[] _sampledKeys = [];
-    private AnimationState? _sampledState;
-    private AnimationClip? _sampledClip;
-    private float _sampledStart, _sampledAt = float.NaN;
+    // What the animation batch (see AnimationWorld) last posed the rig for: while the state, its start and the game
+    // time are still those, the player's own late hook has nothing left to do.
+    private AnimationState? _posedState;
+    private float _posedStart, _posedAt = float.NaN;
+    private bool? _sharesRig;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
@@ -86,7 +82,7 @@ public class AnimationPlayer : Component
         CurrentState = state;
         _current = found;
         StateStartTime = World.Time;
-        ApplyPose();
+        ApplyPose(World.Time);
     }
 
     protected override void OnFirstFrame()
@@ -102,8 +98,10 @@ public class AnimationPlayer : Component
 
     protected override void OnLateFrame()
     {
-        _animation?.SampleAhead();
-        ApplyPose();
+        _animation?.PoseAhead();
+        var state = _current;
+        if (state is not null && ReferenceEquals(_posedState, state) && _posedStart == StateStartTime && _posedAt == World.Time) return;
+        ApplyPose(World.Time);
     }
 
     private AnimationState? FindState(string? name)
@@ -125,56 +123,45 @@ public class AnimationPlayer : Component
         return MathF.Min(t, clip.Length);
     }
 
-    private const byte HasRotation = 1, HasPosition = 2;
-
-    /// <summary>Samples the current state's pose for this frame without touching the rig (run on the animation batch,
-    /// perhaps on another thread: it writes only this player's own buffers).</summary>
-    internal void SampleAhead(float now)
+    /// <summary>
+    /// Poses the rig for <paramref name="now"/> on the animation batch, perhaps on another thread. It touches only this
+    /// player's own bones, so it is left to the player's own turn when the bones are not yet found (finding them reads
+    /// the hierarchy and fills this player's cache) or when another player animates this rig or part of it.
+    /// </summary>
+    internal void PoseAhead(float now)
     {
-        _sampledState = null;
         var state = _current;
         if (state?.clip is not { } clip || !_bones.ContainsKey(clip)) return;
-        var tracks = clip.Tracks;
-        if (_sampledKeys.Length < tracks.Count)
-        {
-            _sampledRotations = new Quaternion[tracks.Count];
-            _sampledNormalized = new Quaternion[tracks.Count];
-            _sampledPositions = new Vector3[tracks.Count];
-            _sampledKeys = new byte[tracks.Count];
-        }
-        float time = ClipTime(state, now - StateStartTime);
-        for (int i = 0; i < tracks.Count; i++)
-        {
-            var track = tracks[i];
-            byte keys = 0;
-            if (track.TrySampleRotation(time, out var r))
-            {
-                _sampledRotations[i] = r;
-                _sampledNormalized[i] = Quaternion.Normalize(r);
-                keys |= HasRotation;
-            }
-            if (track.TrySamplePosition(time, out var p))
-            {
-                _sampledPositions[i] = p;
-                keys |= HasPosition;
-            }
-            _sampledKeys[i] = keys;
-        }
-        _sampledClip = clip;
-        _sampledStart = StateStartTime;
-        _sampledAt = now;
-        _sampledState = state;
+        _sharesRig ??= SharesRig();
+        if (_sharesRig.Value) return;
+        ApplyPose(now);
+        _posedState = state;
+        _posedStart = StateStartTime;
+        _posedAt = now;
     }
 
-    private void ApplyPose()
+    private bool SharesRig()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<AnimationPlayer>() is not null) return true;
+        return HasPlayerBelow(Transform);
+    }
+
+    private static bool HasPlayerBelow(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.Object.GetComponent<AnimationPlayer>() is not null || HasPlayerBelow(child)) return true;
+        }
+        return false;
+    }
+
+    private void ApplyPose(float now)
     {
         var state = _current;
         if (state?.clip is not { } clip) return;
-        float now = World.Time;
-        bool sampled = ReferenceEquals(_sampledState, state) && ReferenceEquals(_sampledClip, clip) &&
-                       _sampledStart == StateStartTime && _sampledAt == now;
-        _sampledState = null;
-        float time = sampled ? 0f : ClipTime(state, now - StateStartTime);
+        float time = ClipTime(state, now - StateStartTime);
         var bones = Bones(clip);
         var tracks = clip.Tracks;
         for (int i = 0; i < tracks.Count; i++)
@@ -186,29 +173,11 @@ public class AnimationPlayer : Component
                 _bones.Remove(clip); // the rig changed: look the bones up again next time
                 continue;
             }
-            Quaternion r, n;
-            Vector3 p;
-            bool hasRotation, hasPosition;
-            if (sampled)
-            {
-                byte keys = _sampledKeys[i];
-                hasRotation = (keys & HasRotation) != 0;
-                hasPosition = (keys & HasPosition) != 0;
-                r = _sampledRotations[i];
-                n = _sampledNormalized[i];
-                p = _sampledPositions[i];
-            }
-            else
-            {
-                var track = tracks[i];
-                hasRotation = track.TrySampleRotation(time, out r);
-                hasPosition = track.TrySamplePosition(time, out p);
-                n = hasRotation ? Quaternion.Normalize(r) : default;
-            }
+            var track = tracks[i];
             // A bone already in its pose (a held end pose, a still key) is left as it is, so that nothing downstream
             // sees it change. The rotation setter stores the normalized value, which is what is compared.
-            if (hasRotation && bone.LocalRotation != n) bone.LocalRotation = r;
-            if (hasPosition && bone.LocalPosition != p) bone.LocalPosition = p;
+            if (track.TrySampleRotation(time, out var r) && bone.LocalRotation != Quaternion.Normalize(r)) bone.LocalRotation = r;
+            if (track.TrySamplePosition(time, out var p) && bone.LocalPosition != p) bone.LocalPosition = p;
         }
     }
 

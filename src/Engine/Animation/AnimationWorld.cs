@@ -4,10 +4,12 @@ namespace Ravelmoor.Engine.Animation;
 
 /// <summary>
 /// The animation players of one world. When the world may use several threads
-/// (<see cref="World.SimulationThreads"/>), the first player's late hook of a frame samples every enabled player's pose
-/// for that frame at once, spread over the threads; each player then sets its bones from its own sample in its turn,
-/// so the bones change in the same order, and to the same values, as on one thread. A player whose state changed in
-/// between samples again itself.
+/// (<see cref="World.SimulationThreads"/>), the first player's late hook of a frame poses every started, enabled
+/// player's rig for that frame at once, spread over the threads (a crowd's bones are far apart in memory, and reaching
+/// them is most of the cost). Each player touches only its own bones, so the result is the same on any number of
+/// threads; a player whose state changed after the batch poses itself again in its own turn. Game code reading bones
+/// in its late hook sees this frame's pose, as it does on one thread, where each rig's player runs before the parts
+/// that follow its bones.
 /// </summary>
 internal sealed class AnimationWorld : IWorldModule, IRangeWork
 {
@@ -23,7 +25,7 @@ internal sealed class AnimationWorld : IWorldModule, IRangeWork
 
     FramePhase IWorldModule.Phases => FramePhase.None;
 
-    // Below this many players a frame's sampling is not worth waking other threads for.
+    // Below this many players a frame's posing is not worth waking other threads for.
     private const int MinPlayersPerRange = 64;
 
     public void Add(AnimationPlayer player)
@@ -33,8 +35,8 @@ internal sealed class AnimationWorld : IWorldModule, IRangeWork
 
     public void Remove(AnimationPlayer player) => _players.Remove(player);
 
-    /// <summary>Samples every player's pose for this frame, once per frame, when it pays to spread the work.</summary>
-    public void SampleAhead()
+    /// <summary>Poses every player's rig for this frame, once per frame, when it pays to spread the work.</summary>
+    public void PoseAhead()
     {
         if (_sampledFrame == _world.FrameCount) return;
         _sampledFrame = _world.FrameCount;
@@ -47,12 +49,15 @@ internal sealed class AnimationWorld : IWorldModule, IRangeWork
         Array.Clear(_batch, 0, n);
     }
 
+    // Bones set on several threads all count up the world's transform-change counter without a lock. Increments may be
+    // lost, but the counter still ends the batch above every value a transform was checked at before it, which is all
+    // its readers (on the main thread, after the batch) need to see that something changed.
     void IRangeWork.Run(int start, int end)
     {
         for (int i = start; i < end; i++)
         {
             var p = _batch[i];
-            if (p.IsActiveAndEnabled) p.SampleAhead(_now);
+            if (p.Started && p.IsActiveAndEnabled) p.PoseAhead(_now);
         }
     }
 }
