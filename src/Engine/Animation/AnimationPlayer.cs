@@ -8,7 +8,8 @@ namespace Ravelmoor.Engine.Animation;
 /// named by its bones (found at any depth below the player's object, or by a path "a/b"); a bone that is not there is
 /// passed over. Playing the state that is already current does not restart it; an unknown state name logs one line
 /// (once per name) and changes nothing. States run on game time: they stand still while the time scale is 0.
-/// The pose is applied after the frame's per-frame hooks, so it shows what game code played in that frame.
+/// The pose is applied after the frame's per-frame hooks and before its late hooks (see <see cref="AnimationWorld"/>),
+/// so it shows what game code played in that frame, and late hooks see it.
 /// A player with no states at all only keeps track of the state names it is asked for.
 /// </summary>
 public class AnimationPlayer : Component
@@ -30,10 +31,6 @@ public class AnimationPlayer : Component
     private AnimationState? _current;
     private AnimationWorld? _animation;
 
-    // What the animation batch (see AnimationWorld) last posed the rig for: while the state, its start and the game
-    // time are still those, the player's own late hook has nothing left to do.
-    private AnimationState? _posedState;
-    private float _posedStart, _posedAt = float.NaN;
     private bool? _sharesRig;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
@@ -96,13 +93,6 @@ public class AnimationPlayer : Component
 
     protected override void OnDestroyed() => _animation?.Remove(this);
 
-    protected override void OnLateFrame()
-    {
-        _animation?.PoseAhead();
-        var state = _current;
-        if (state is not null && ReferenceEquals(_posedState, state) && _posedStart == StateStartTime && _posedAt == World.Time) return;
-        ApplyPose(World.Time);
-    }
 
     private AnimationState? FindState(string? name)
     {
@@ -123,24 +113,14 @@ public class AnimationPlayer : Component
         return MathF.Min(t, clip.Length);
     }
 
-    /// <summary>
-    /// Poses the rig for <paramref name="now"/> on the animation batch, perhaps on another thread. It touches only this
-    /// player's own bones, so it is left to the player's own turn when the bones are not yet found (finding them reads
-    /// the hierarchy and fills this player's cache) or when another player animates this rig or part of it.
-    /// </summary>
-    internal void PoseAhead(float now)
-    {
-        var state = _current;
-        if (state?.clip is not { } clip || !_bones.ContainsKey(clip)) return;
-        _sharesRig ??= SharesRig();
-        if (_sharesRig.Value) return;
-        ApplyPose(now);
-        _posedState = state;
-        _posedStart = StateStartTime;
-        _posedAt = now;
-    }
+    /// <summary>Whether another player animates this rig or part of it (then the order of posing matters).</summary>
+    internal bool SharesRig => _sharesRig ??= FindsOtherPlayer();
 
-    private bool SharesRig()
+    /// <summary>Poses the rig for <paramref name="now"/>, once a frame, perhaps on another thread: it touches only this
+    /// player's own bones and bone cache (see <see cref="AnimationWorld"/>).</summary>
+    internal void Pose(float now) => ApplyPose(now);
+
+    private bool FindsOtherPlayer()
     {
         for (var t = Transform.Parent; t is not null; t = t.Parent)
             if (t.Object.GetComponent<AnimationPlayer>() is not null) return true;

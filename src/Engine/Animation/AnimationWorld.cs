@@ -3,23 +3,27 @@ using Ravelmoor.Engine.Core;
 namespace Ravelmoor.Engine.Animation;
 
 /// <summary>
-/// The animation players of one world. When the world may use several threads
-/// (<see cref="World.SimulationThreads"/>), the first player's late hook of a frame poses every started, enabled
-/// player's rig for that frame at once, spread over the threads (a crowd's bones are far apart in memory, and reaching
-/// them is most of the cost). Each player touches only its own bones, so the result is the same on any number of
-/// threads; a player whose state changed after the batch poses itself again in its own turn. Game code reading bones
-/// in its late hook sees this frame's pose, as it does on one thread, where each rig's player runs before the parts
-/// that follow its bones.
+/// The animation players of one world. Once a frame, after the per-frame hooks, routines and delayed calls and just
+/// before the late hooks, every started, enabled player poses its rig for that frame, so late hooks (a mesh following
+/// a bone) see this frame's pose whatever their order. When the world may use several threads
+/// (<see cref="World.SimulationThreads"/>) the players are spread over them: a crowd's bones are far apart in memory,
+/// and reaching them is most of the cost. Each player touches only its own bones, so the result is the same on any
+/// number of threads; players whose rigs hold another player's bones are posed afterwards on the calling thread, in
+/// the order they were enabled.
 /// </summary>
 internal sealed class AnimationWorld : IWorldModule, IRangeWork
 {
     private readonly World _world;
     private readonly List<AnimationPlayer> _players = new();
+    private readonly List<AnimationPlayer> _sharing = new();
     private AnimationPlayer[] _batch = [];
-    private long _sampledFrame = -1;
     private float _now;
 
-    private AnimationWorld(World world) => _world = world;
+    private AnimationWorld(World world)
+    {
+        _world = world;
+        world.BeforeLateHooks += PoseAll;
+    }
 
     public static AnimationWorld Of(World world) => world.GetOrAddModule(static w => new AnimationWorld(w));
 
@@ -35,17 +39,16 @@ internal sealed class AnimationWorld : IWorldModule, IRangeWork
 
     public void Remove(AnimationPlayer player) => _players.Remove(player);
 
-    /// <summary>Poses every player's rig for this frame, once per frame, when it pays to spread the work.</summary>
-    public void PoseAhead()
+    private void PoseAll()
     {
-        if (_sampledFrame == _world.FrameCount) return;
-        _sampledFrame = _world.FrameCount;
         int n = _players.Count;
-        if (_world.SimulationThreads <= 1 || n < 2 * MinPlayersPerRange) return;
+        if (n == 0) return;
         if (_batch.Length < n) _batch = new AnimationPlayer[Math.Max(n, _batch.Length * 2)];
         _players.CopyTo(_batch);
         _now = _world.Time;
         _world.ForRanges(this, n, MinPlayersPerRange);
+        for (int i = 0; i < n; i++)
+            if (_batch[i].SharesRig && _batch[i].Started && _batch[i].IsActiveAndEnabled) _batch[i].Pose(_now);
         Array.Clear(_batch, 0, n);
     }
 
@@ -57,7 +60,7 @@ internal sealed class AnimationWorld : IWorldModule, IRangeWork
         for (int i = start; i < end; i++)
         {
             var p = _batch[i];
-            if (p.Started && p.IsActiveAndEnabled) p.PoseAhead(_now);
+            if (!p.SharesRig && p.Started && p.IsActiveAndEnabled) p.Pose(_now);
         }
     }
 }

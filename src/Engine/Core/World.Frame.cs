@@ -16,6 +16,7 @@ public sealed partial class World
     ///   trigger hooks);</item>
     /// <item>first-frame hooks of components created meanwhile; per-frame hooks;</item>
     /// <item>timed routines and delayed calls whose wait is over, then delayed destruction that fell due;</item>
+    /// <item>the animation players pose their rigs (so late hooks see this frame's pose);</item>
     /// <item>late hooks; <see cref="FramePhase.Late"/> modules; <see cref="FramePhase.NetworkSend"/> modules (the frame's final state);</item>
     /// <item>drawing (<see cref="Drawing"/>, window only);</item>
     /// <item>removal of components and objects marked this frame; a pending scene load.</item>
@@ -64,6 +65,7 @@ public sealed partial class World
             Routines.Tick();
             RunDelayedDestruction();
             FlushStarts();
+            BeforeLateHooks?.Invoke();
             RunList(_lateList, HookMask.LateFrame);
             RunPhase(FramePhase.Late, DeltaTime);
             RunPhase(FramePhase.NetworkSend, DeltaTime);
@@ -93,6 +95,9 @@ public sealed partial class World
     }
 
     private int _simulationThreads = 1;
+
+    /// <summary>Runs once a frame just before the late hooks (the animation players pose their rigs there).</summary>
+    internal event Action? BeforeLateHooks;
 
     /// <summary>Runs <paramref name="work"/> over [0, <paramref name="count"/>) on up to <see cref="SimulationThreads"/>
     /// threads, in ranges of at least <paramref name="minRange"/> items (all on the calling thread when the work is small).</summary>

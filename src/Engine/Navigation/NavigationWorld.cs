@@ -434,7 +434,8 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
 
     private void FindNeighbours(int index, NavAgent agent, Vector3 pos)
     {
-        var list = _neighbours[index] ??= new Neighbour[8];
+        // Grown as a crowd packs tighter, then kept: a step allocates nothing once the densest crowd has been seen.
+        var list = _neighbours[index] ??= new Neighbour[16];
         int count = 0;
         var goal = agent.HasPath ? agent.PathEnd : pos;
         float myGoalDistance = NavAgent.Flat(goal - pos).LengthSquared();
