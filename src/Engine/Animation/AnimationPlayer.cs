@@ -26,12 +26,15 @@ public class AnimationPlayer : Component
     /// <summary>Multiplies every state's speed.</summary>
     public float speed = 1f;
 
-    private readonly Dictionary<AnimationClip, Transform?[]> _bones = new();
+    private Dictionary<AnimationClip, Transform?[]> _bones = new(0);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private AnimationState? _current;
     private AnimationWorld? _animation;
 
     private bool? _sharesRig;
+
+    // Shared by the players posed on one thread; each thread has its own.
+    [ThreadStatic] private static List<(AnimationClip Clip, Transform?[] Found, int Left)>? _pending;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
@@ -164,32 +167,54 @@ public class AnimationPlayer : Component
     private Transform?[] Bones(AnimationClip clip)
     {
         if (_bones.TryGetValue(clip, out var found)) return found;
-        var tracks = clip.Tracks;
-        found = new Transform?[tracks.Count];
-        // One walk of the rig finds every bone named by the clip: the first in depth-first order, as Transform.FindDeep.
-        var byName = clip.TracksByBoneName;
-        int left = byName.Count;
-        if (left > 0) FindBones(Transform, byName, found, ref left);
-        for (int i = 0; i < tracks.Count; i++)
+        // One walk of the rig finds the bones of every state's clip not found yet, so a later first pose (a death)
+        // costs only its bones' poses. Each bone is the first in depth-first order, as Transform.FindDeep finds it.
+        if (_bones.Count == 0) _bones = new Dictionary<AnimationClip, Transform?[]>(states.Count + 1);
+        var pending = _pending ??= new List<(AnimationClip Clip, Transform?[] Found, int Left)>();
+        pending.Clear();
+        AddPending(pending, clip);
+        foreach (var s in states)
+            if (s?.clip is { } other) AddPending(pending, other);
+        FindBones(Transform, pending);
+        foreach (var (c, bones, _) in pending)
         {
-            var name = tracks[i].Bone;
-            if (name.Contains('/')) found[i] = Transform.Find(name);
+            var tracks = c.Tracks;
+            for (int i = 0; i < tracks.Count; i++)
+            {
+                var name = tracks[i].Bone;
+                if (name.Contains('/')) bones[i] = Transform.Find(name);
+            }
+            _bones[c] = bones;
         }
-        _bones[clip] = found;
-        return found;
+        pending.Clear();
+        return _bones[clip];
     }
 
-    private static void FindBones(Transform parent, Dictionary<string, int[]> byName, Transform?[] found, ref int left)
+    private void AddPending(List<(AnimationClip Clip, Transform?[] Found, int Left)> pending, AnimationClip clip)
     {
-        for (int c = 0; c < parent.ChildCount && left > 0; c++)
+        if (_bones.ContainsKey(clip)) return;
+        foreach (var p in pending)
+            if (ReferenceEquals(p.Clip, clip)) return;
+        pending.Add((clip, new Transform?[clip.Tracks.Count], clip.TracksByBoneName.Count));
+    }
+
+    private static void FindBones(Transform parent, List<(AnimationClip Clip, Transform?[] Found, int Left)> pending)
+    {
+        for (int c = 0; c < parent.ChildCount; c++)
         {
             var child = parent.GetChild(c);
-            if (!child.Object.IsRemoved && byName.TryGetValue(child.Object.Name, out var indices) && found[indices[0]] is null)
+            if (!child.Object.IsRemoved)
             {
-                foreach (int i in indices) found[i] = child;
-                left--;
+                var name = child.Object.Name;
+                for (int k = 0; k < pending.Count; k++)
+                {
+                    var (clip, found, left) = pending[k];
+                    if (left == 0 || !clip.TracksByBoneName.TryGetValue(name, out var indices) || found[indices[0]] is not null) continue;
+                    foreach (int i in indices) found[i] = child;
+                    pending[k] = (clip, found, left - 1);
+                }
             }
-            FindBones(child, byName, found, ref left);
+            FindBones(child, pending);
         }
     }
 }

@@ -233,7 +233,15 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
         // settled earlier in the same pass; the move itself (on several threads again), applied in agent order.
         _dt = dt;
         _pass = Pass.Look;
-        _world.ForRanges(this, n, MinAgentsPerRange);
+        while (true)
+        {
+            _neighboursUsed = 0;
+            _neighboursFull = false;
+            _world.ForRanges(this, n, MinAgentsPerRange);
+            if (!_neighboursFull) break;
+            // The look pass only reads the crowd and advances each agent past corners it has reached, so it can run again.
+            Array.Resize(ref _neighbours, Math.Max(_neighbours.Length * 2, _neighboursUsed));
+        }
         for (int i = 0; i < n; i++) Settle(i);
         _pass = Pass.Move;
         _world.ForRanges(this, n, MinAgentsPerRange);
@@ -266,7 +274,7 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
             Array.Resize(ref _positions, size);
             Array.Resize(ref _nextInBucket, size);
             Array.Resize(ref _steps, size);
-            Array.Resize(ref _neighbours, size);
+            Array.Resize(ref _neighbourStart, size);
             Array.Resize(ref _neighbourCounts, size);
         }
         float maxRadius = 0.25f;
@@ -359,8 +367,17 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
     }
 
     private AgentStep[] _steps = new AgentStep[32];
-    private Neighbour[][] _neighbours = new Neighbour[32][];
+    // The neighbours of all agents of a step in one array, each agent's in a block of its own (where the block lies
+    // depends on the threads' timing; what is in it does not). Too small for a step, it is grown and the look pass runs
+    // again, so a step allocates nothing once the densest crowd has been seen.
+    private Neighbour[] _neighbours = new Neighbour[256];
+    private int _neighboursUsed;
+    private bool _neighboursFull;
+    private int[] _neighbourStart = new int[32];
     private int[] _neighbourCounts = new int[32];
+
+    // More neighbours than this within an agent's reach (a pile of body-less agents) are gathered on the heap.
+    private const int NeighboursOnStack = 48;
 
     /// <summary>The neighbours of agent <paramref name="index"/>, and its way along its path as if it did not queue.</summary>
     private void Look(int index, float dt)
@@ -410,12 +427,12 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
     {
         var agent = _stepAgents[index]!;
         ref var step = ref _steps[index];
-        var neighbours = _neighbours[index];
-        int count = _neighbourCounts[index];
+        var neighbours = _neighbours;
+        int first = _neighbourStart[index], count = _neighbourCounts[index];
         bool settled = step.Settled;
         bool queued = false;
         var push = Vector3.Zero;
-        for (int k = 0; k < count; k++)
+        for (int k = first; k < first + count; k++)
         {
             ref var nb = ref neighbours[k];
             bool otherSettled = _steps[nb.Index].Settled;
@@ -434,8 +451,8 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
 
     private void FindNeighbours(int index, NavAgent agent, Vector3 pos)
     {
-        // Grown as a crowd packs tighter, then kept: a step allocates nothing once the densest crowd has been seen.
-        var list = _neighbours[index] ??= new Neighbour[16];
+        Span<Neighbour> found = stackalloc Neighbour[NeighboursOnStack];
+        Neighbour[]? more = null;
         int count = 0;
         var goal = agent.HasPath ? agent.PathEnd : pos;
         float myGoalDistance = NavAgent.Flat(goal - pos).LengthSquared();
@@ -474,15 +491,28 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
                     var dir = d > 1e-5f ? away / d : (index < j ? Vector3.UnitX : -Vector3.UnitX);
                     contribution = dir * ((min - d) / min);
                 }
-                if (count == list.Length)
+                var entry = new Neighbour { Index = j, QueuesBehind = queuesBehind, Touches = touches, Push = contribution };
+                if (count < NeighboursOnStack) found[count] = entry;
+                else
                 {
-                    Array.Resize(ref list, list.Length * 2);
-                    _neighbours[index] = list;
+                    if (more is null) { more = new Neighbour[NeighboursOnStack * 2]; found.CopyTo(more); }
+                    else if (count == more.Length) Array.Resize(ref more, more.Length * 2);
+                    more[count] = entry;
                 }
-                list[count++] = new Neighbour { Index = j, QueuesBehind = queuesBehind, Touches = touches, Push = contribution };
+                count++;
             }
         }
+        int start = Interlocked.Add(ref _neighboursUsed, count) - count;
+        _neighbourStart[index] = start;
         _neighbourCounts[index] = count;
+        if (start + count > _neighbours.Length)
+        {
+            _neighboursFull = true;
+            return;
+        }
+        var block = _neighbours.AsSpan(start, count);
+        if (more is null) found[..count].CopyTo(block);
+        else more.AsSpan(0, count).CopyTo(block);
     }
 
     /// <summary>Where the agent goes in this step and how it turns, from its way and the crowd's push.</summary>

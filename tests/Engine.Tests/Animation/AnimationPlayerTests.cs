@@ -136,6 +136,38 @@ public class AnimationPlayerTests
         Assert.Equal("idle", player.CurrentState);
     }
 
+    [Fact]
+    public void A_bone_name_found_twice_in_a_rig_poses_the_first_in_depth_first_order()
+    {
+        const string rig = """
+            object:
+              name: Soldier
+              components:
+                - type: AnimationPlayer
+                  states: [{ name: walk, clip: anim/walk }, { name: death, clip: anim/death }]
+              children:
+                - name: Hips
+                  children:
+                    - name: Leg
+                      children: [{ name: Spine }]
+                - name: Spine
+            """;
+        var assets = new MemoryAssetSource().Add("anim/walk.yaml", Walk).Add("anim/death.yaml", Death).Add("templates/rig.yaml", rig);
+        using var world = PhysicsFixture.NewWorld(assets);
+        var soldier = world.Instantiate(world.Assets.LoadTemplate("templates/rig")!);
+        var player = soldier.GetComponent<AnimationPlayer>()!;
+        var deep = soldier.Transform.Find("Hips/Leg/Spine")!;
+        var top = soldier.Transform.Find("Spine")!;
+        Assert.Same(deep, soldier.Transform.FindDeep("Spine"));
+
+        player.Play("walk");
+        world.Run(25, 0.02f);
+        player.Play("death"); // its bones were found with walk's
+        world.Run(50, 0.02f);
+        Assert.Equal(80f, MathUtil.ToEuler(deep.LocalRotation).X, 0);
+        Assert.Equal(Quaternion.Identity, top.LocalRotation);
+    }
+
     /// <summary>A crowd of rigs posed on one thread and on several: every bone ends the same, also on a rig whose
     /// state a late hook changes after the frame's batch has posed it, and on one whose bones a later part reads.</summary>
     [Fact]
