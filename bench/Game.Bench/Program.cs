@@ -9,7 +9,7 @@ using Ravelmoor.Game;
 // "level: key=value ...". Other modes: "spawn" (a raider and a bolt), "load" (scene loads), "hash", "bomb",
 // "window-levels".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
-if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run();
+if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run(args.Skip(1).ToArray());
 if (args.Length >= 1 && args[0] == "hash") return HashBench.Run();
 if (args.Length >= 1 && args[0] == "load") return LoadBench.Run(args.Skip(1).ToArray());
 if (args.Length == 1 && args[0] == "window-levels") return WindowLevelsBench.Run();

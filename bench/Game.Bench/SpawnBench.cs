@@ -13,8 +13,10 @@ using Ravelmoor.Game;
 /// </summary>
 internal static class SpawnBench
 {
-    public static int Run()
+    /// <param name="args">An optional count of batches (more for a profiler to sample).</param>
+    public static int Run(string[] args)
     {
+        int batches = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 10;
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try
         {
@@ -25,17 +27,33 @@ internal static class SpawnBench
             foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
             var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
             var bolt = world.Assets.LoadTemplate("templates/bullet")!;
-            var (raiderUs, raiderBytes) = Measure(world, raider, 20, 10);
-            var (boltUs, boltBytes) = Measure(world, bolt, 200, 10);
+            var (raiderUs, raiderBytes) = Measure(world, raider, 20, batches);
+            var (boltUs, boltBytes) = Measure(world, bolt, 200, batches);
+            int raiderObjects = ObjectsIn(world, raider), boltObjects = ObjectsIn(world, bolt);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy; bolt: {boltUs:F2} us and {boltBytes:F0} B per copy"));
-            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0}"));
+            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy of {raiderObjects} objects; bolt: {boltUs:F2} us and {boltBytes:F0} B per copy of {boltObjects} objects"));
+            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0} raider_objects={raiderObjects} bolt_objects={boltObjects}"));
             return 0;
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>How many objects one copy of the template makes.</summary>
+    private static int ObjectsIn(World world, Template template)
+    {
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        static int Count(Transform t)
+        {
+            int n = 1;
+            foreach (var c in t.Children) n += Count(c);
+            return n;
+        }
+        int count = Count(copy.Transform);
+        world.DestroyImmediate(copy);
+        return count;
     }
 
     /// <summary>The median batch's time and bytes per copy (the first batch warms up and is dropped).</summary>

@@ -7,15 +7,16 @@ namespace Ravelmoor.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components;
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
 
-    internal SceneObject(World world, string name)
+    internal SceneObject(World world, string name, int componentCapacity = 0)
     {
+        _components = new List<Component>(componentCapacity);
         World = world;
         _name = name;
         Transform = new Transform(this);
@@ -80,6 +81,9 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy && Registered && !IsRemoved;
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as the list itself, for the engine's own loops (no enumerator boxed).</summary>
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool active)
     {

@@ -8,7 +8,9 @@ namespace Ravelmoor.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made on the first child: most objects of a unit are leaves, and a copy makes hundreds of them.
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new(0);
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -29,9 +31,12 @@ public sealed class Transform
 
     public SceneObject Object { get; }
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
+
+    /// <summary>The children as the list itself, for the engine's own loops.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics use it to skip work.</summary>
     public int Version
@@ -145,9 +150,9 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         Object.World.HierarchyChanges++;
         if (keepWorld)
         {
@@ -160,19 +165,34 @@ public sealed class Transform
         Object.OnParentChanged();
     }
 
+    private void AddChild(Transform child) => (_children ??= new List<Transform>()).Add(child);
+
+    /// <summary>Room for <paramref name="count"/> children, made at once (a copy knows how many it will attach).</summary>
+    internal void ReserveChildren(int count) => _children ??= new List<Transform>(count);
+
+    /// <summary>Takes another transform's local values as they are stored (no second normalising of the rotation, so a
+    /// copy matches its original bit for bit).</summary>
+    internal void CopyLocalValues(Transform from)
+    {
+        _localPosition = from._localPosition;
+        _localRotation = from._localRotation;
+        _localScale = from._localScale;
+        MarkDirty();
+    }
+
     /// <summary>Sets the parent without touching any local value: used while building objects from scene data.</summary>
     internal void AttachLocal(Transform? parent)
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         Object.World.HierarchyChanges++;
         MarkDirty();
     }
 
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = null;
         Object.World.HierarchyChanges++;
         MarkDirty();
@@ -186,7 +206,7 @@ public sealed class Transform
         {
             if (current is null) return null;
             Transform? next = null;
-            foreach (var c in current._children)
+            foreach (var c in current.ChildList)
                 if (c.Object.Name == part && !c.Object.IsRemoved) { next = c; break; }
             current = next;
         }
@@ -196,7 +216,7 @@ public sealed class Transform
     /// <summary>Finds the first descendant of this name at any depth, depth first in stored order.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.Object.Name == name && !c.Object.IsRemoved) return c;
             var hit = c.FindDeep(name);
@@ -222,7 +242,7 @@ public sealed class Transform
         }
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
+    public int SiblingIndex => _parent?.ChildList.IndexOf(this) ?? -1;
 
     private void MarkDirty()
     {

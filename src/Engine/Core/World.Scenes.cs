@@ -41,6 +41,15 @@ public sealed partial class World
         BuildListError = null;
     }
 
+    /// <summary>A copy of the template's objects, built and bound but not yet in the world. The template is built once
+    /// per world into a plan that copies are made from (see <see cref="CopyPlan"/>).</summary>
+    private StagedObjects CopyTemplate(Template template)
+    {
+        var plan = template.Plan;
+        if (plan is null || plan.World != this) template.Plan = plan = CopyPlan.Prepare(this, template);
+        return plan.Copy();
+    }
+
     private static string EngineLogEscape(string text) => Logging.EngineLog.Escape(text);
 
     /// <summary>Failures that bad data can cause in the engine or a library; not those that mean the process is done.</summary>

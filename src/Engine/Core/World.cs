@@ -178,22 +178,21 @@ public sealed partial class World : IDisposable
 
     /// <summary>Makes a copy of a template at a position and rotation, under an optional parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        InstantiateNode(template.Root, template.Path, position, rotation, parent);
+        Place(CopyTemplate(template), position, rotation, parent);
 
     public SceneObject Instantiate(Template template) =>
-        InstantiateNode(template.Root, template.Path, template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
+        Place(CopyTemplate(template), template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
 
     /// <summary>Copies an object that came from scene or template data: the copy is built from that data.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var node = original.SourceNode ?? throw new InvalidOperationException($"'{original.Name}' was not built from scene data and cannot be copied");
-        return InstantiateNode(node, node.File, position, rotation, parent);
+        // What the copied data does not hold itself resolves among the running scene's objects.
+        return Place(SceneBuilder.Build(this, node.File, [node], FileContext.OfWorld(this)), position, rotation, parent);
     }
 
-    private SceneObject InstantiateNode(ObjectNode node, string file, Vector3 position, Quaternion rotation, Transform? parent)
+    private SceneObject Place(StagedObjects staged, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        // What the copied data does not hold itself resolves among the running scene's objects.
-        var staged = SceneBuilder.Build(this, file, [node], FileContext.OfWorld(this));
         var root = staged.Roots[0];
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
@@ -217,7 +216,7 @@ public sealed partial class World : IDisposable
         Index.Add(o);
         var parent = o.Transform.Parent?.Object;
         o.SetActiveInHierarchyRaw(o.ActiveSelf && (parent is null || parent.ActiveInHierarchyRaw));
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             foreach (var m in _modules) m.ComponentAttached(c);
     }
 
@@ -390,22 +389,22 @@ public sealed partial class World : IDisposable
     {
         if (!obj.ActiveSelf || obj.IsRemoved) return;
         obj.SetActiveInHierarchyRaw(true);
-        foreach (var c in obj.Components.ToArray()) BringUp(c);
-        foreach (var child in obj.Transform.Children.ToArray()) Activate(child.Object);
+        Each(obj.ComponentList, static (w, c) => w.BringUp(c));
+        Each(obj.Transform.ChildList, static (w, child) => w.Activate(child.Object));
     }
 
     private void Deactivate(SceneObject obj)
     {
         if (!obj.ActiveInHierarchyRaw) return;
-        foreach (var c in obj.Components.ToArray())
+        Each(obj.ComponentList, static (w, c) =>
         {
-            if (c.IsRemoved || !c.Enabled || !c.EnabledHookRan) continue;
+            if (c.IsRemoved || !c.Enabled || !c.EnabledHookRan) return;
             c.EnabledHookRan = false;
-            Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
-        }
+            w.Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
+        });
         obj.SetActiveInHierarchyRaw(false);
         Routines.EndRoutinesForObject(obj);
-        foreach (var child in obj.Transform.Children.ToArray()) Deactivate(child.Object);
+        Each(obj.Transform.ChildList, static (w, child) => w.Deactivate(child.Object));
     }
 
     /// <summary>Creation (once) and enabled hooks of a component whose object is active.</summary>
@@ -448,8 +447,8 @@ public sealed partial class World : IDisposable
     {
         if (root.IsRemoved) return;
         if (root.ActiveInHierarchyRaw)
-            foreach (var c in root.Components.ToArray()) BringUp(c);
-        foreach (var child in root.Transform.Children.ToArray()) RunCreationHooks(child.Object);
+            Each(root.ComponentList, static (w, c) => w.BringUp(c));
+        Each(root.Transform.ChildList, static (w, child) => w.RunCreationHooks(child.Object));
     }
 
     internal void RunEdited(IReadOnlyList<SceneObject> objects)
@@ -459,12 +458,31 @@ public sealed partial class World : IDisposable
         try
         {
             foreach (var o in objects)
-                foreach (var c in o.Components.ToArray())
-                    Guard(c, static x => x.InvokeEdited(), "OnEdited");
+                Each(o.ComponentList, static (w, c) => w.Guard(c, static x => x.InvokeEdited(), "OnEdited"));
         }
         finally
         {
             _inEditedPass = outer;
+        }
+    }
+
+    /// <summary>Visits the list as it is now, so that a hook may add to it or take from it on the way; the copy is
+    /// borrowed from a shared pool, not allocated.</summary>
+    private void Each<T>(List<T> list, Action<World, T> visit)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        if (n == 1) { visit(this, list[0]); return; }
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) visit(this, copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<T>.Shared.Return(copy);
         }
     }
 

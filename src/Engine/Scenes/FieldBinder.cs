@@ -31,8 +31,9 @@ internal static class FieldBinder
     }
 
     /// <param name="replaced">Fields to leave alone: a later entry sets them.</param>
+    /// <param name="recorder">Told of every field set, in order, when a template is being prepared for copying.</param>
     public static void BindComponent(World world, Component component, ComponentNode node, FileContext ctx, string objectName,
-        IReadOnlySet<string>? replaced = null)
+        IReadOnlySet<string>? replaced = null, IBindRecorder? recorder = null)
     {
         var type = component.GetType();
         Where? where = null;
@@ -46,6 +47,7 @@ internal static class FieldBinder
             if (prepared is not null && i < prepared.Length && prepared[i] is { } p && p.ComponentType == type && (p.Store is null || p.Store == world.Assets))
             {
                 p.Field.SetValue(component, p.Value);
+                recorder?.Fixed(component, p.Field, p.Value);
                 continue;
             }
             where ??= new Where(world, ctx, objectName, type.Name, "");
@@ -61,6 +63,12 @@ internal static class FieldBinder
                     if (prepared is null || prepared.Length != fields.Count) prepared = new PreparedField?[fields.Count];
                     prepared[i] = new PreparedField(type, field, converted, isAsset ? world.Assets : null);
                     node.Prepared = prepared;
+                    recorder?.Fixed(component, field, converted);
+                }
+                else if (recorder is not null)
+                {
+                    if (converted is null && SceneFile.IsNull(value)) recorder.Fixed(component, field, null);
+                    else recorder.Converted(component, field, converted, value, ctx, objectName);
                 }
             }
             catch (OutsideReference) when (ctx.LeavesOutsideReferences)
@@ -68,6 +76,94 @@ internal static class FieldBinder
                 // checked where the template is placed
             }
         }
+    }
+
+    /// <summary>Converts one field's scene value again onto another component (a copy of a prepared template), as
+    /// <see cref="BindComponent"/> did: references resolve through <paramref name="ctx"/>.</summary>
+    internal static void BindField(World world, Component component, FieldInfo field, YamlNode value, FileContext ctx, string objectName)
+    {
+        var where = new Where(world, ctx, objectName, component.GetType().Name, field.Name);
+        var converted = Convert(field.FieldType, value, field.GetValue(component), where);
+        if (RangeOf(field) is { } range) CheckRange(range, converted, value, where);
+        field.SetValue(component, converted);
+    }
+
+    /// <summary>
+    /// A way to make a field's value again without reading its scene data: for lists, arrays, maps and nested plain
+    /// data made only of plain values and assets. Null for anything else (references, bound calls, checked ranges),
+    /// which is converted again each time.
+    /// </summary>
+    internal static ValuePlan? TryPlan(World world, FieldInfo field, YamlNode value, FileContext ctx, string objectName, Type componentType)
+    {
+        try
+        {
+            return Plan(field.FieldType, value, new Where(world, ctx, objectName, componentType.Name, field.Name));
+        }
+        catch (Exception e) when (e is SceneLoadException or MissingMethodException or TargetInvocationException)
+        {
+            return null; // converted per copy, as before, which reports what is wrong where it is wrong
+        }
+    }
+
+    private static ValuePlan? Plan(Type type, YamlNode node, Where where)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying is not null) return SceneFile.IsNull(node) ? ValuePlan.Fixed(null) : Plan(underlying, node, where);
+        if (SceneFile.IsNull(node) && !type.IsValueType && type != typeof(string)) return ValuePlan.Fixed(null);
+        if (IsFixedValue(where.World, type, out _)) return ValuePlan.Fixed(Convert(type, node, null, where));
+        if (typeof(ISceneMap).IsAssignableFrom(type))
+        {
+            if (node is not YamlMappingNode m || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null) return null;
+            foreach (var k in m.Children.Keys)
+                if (SceneFile.Scalar(where.Context.File, k) is not ("keys" or "values")) return null;
+            var sample = (ISceneMap)Activator.CreateInstance(type)!;
+            ValuePlan[]? Items(string name, Type elementType)
+            {
+                var n = SceneFile.Child(m, name);
+                return n is null ? [] : PlanItems(elementType, n, where);
+            }
+            var keys = Items("keys", sample.KeyType);
+            var values = Items("values", sample.ValueType);
+            if (keys is null || values is null) return null;
+            return new MapPlan(type, SceneFile.Child(m, "keys") is null ? null : keys, SceneFile.Child(m, "values") is null ? null : values);
+        }
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var items = PlanItems(elementType, node, where);
+            return items is null ? null : new ListPlan(type, elementType, items);
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var items = PlanItems(elementType, node, where);
+            return items is null ? null : new ListPlan(type, elementType, items);
+        }
+        if (node is YamlMappingNode map && !type.IsValueType && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null
+            && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneEvent) && type != typeof(SceneObject) && type != typeof(Transform))
+        {
+            var fields = new List<(FieldInfo, ValuePlan)>();
+            foreach (var (k, v) in map.Children)
+            {
+                var key = SceneFile.Scalar(where.Context.File, k);
+                var field = FindField(type, key);
+                if (field is null || RangeOf(field) is not null) return null;
+                var plan = Plan(field.FieldType, v, where.Field(key));
+                if (plan is null) return null;
+                fields.Add((field, plan));
+            }
+            return new NestedPlan(type, fields);
+        }
+        return null;
+    }
+
+    private static ValuePlan[]? PlanItems(Type elementType, YamlNode node, Where where)
+    {
+        if (node is not YamlSequenceNode seq) return null;
+        var items = new ValuePlan[seq.Children.Count];
+        for (int i = 0; i < items.Length; i++)
+            if ((items[i] = Plan(elementType, seq.Children[i], where.Field($"[{i}]"))!) is null) return null;
+        return items;
     }
 
     /// <summary>Values that are the same wherever and however often the entry is built: plain values, and assets,

@@ -3,12 +3,12 @@ using Ravelmoor.Engine.Core;
 namespace Ravelmoor.Engine.Scenes;
 
 /// <summary>Objects built and bound from scene data but not yet in the world: nothing has run on them.</summary>
-internal sealed class StagedObjects
+internal sealed class StagedObjects(int capacity = 0)
 {
-    public List<SceneObject> Roots { get; } = new();
+    public List<SceneObject> Roots { get; } = new(1);
 
     /// <summary>Every object, in file order, depth first.</summary>
-    public List<SceneObject> AllObjects { get; } = new();
+    public List<SceneObject> AllObjects { get; } = new(capacity);
 }
 
 /// <summary>
@@ -41,7 +41,21 @@ internal sealed class FileContext(string file, FileContext? placedBy = null)
     /// </summary>
     public bool LeavesOutsideReferences { get; init; }
 
-    public SceneObject? Resolve(string reference) => ResolveHere(reference) ?? PlacedBy?.Resolve(reference);
+    // Set on a context that stands for another one within a copy: what that one resolves to among the prepared
+    // objects becomes the copy's own object.
+    private FileContext? _inner;
+    private Func<SceneObject, SceneObject>? _remap;
+
+    /// <summary>References resolved as <paramref name="inner"/> resolves them, the prepared objects among the results
+    /// swapped for a copy's own by <paramref name="remap"/>.</summary>
+    public static FileContext Remapped(FileContext inner, Func<SceneObject, SceneObject> remap) =>
+        new(inner.File, inner.PlacedBy) { _inner = inner, _remap = remap };
+
+    public SceneObject? Resolve(string reference)
+    {
+        if (_inner is not null) return _inner.Resolve(reference) is { } found ? _remap!(found) : null;
+        return ResolveHere(reference) ?? PlacedBy?.Resolve(reference);
+    }
 
     private SceneObject? ResolveHere(string reference)
     {
@@ -76,8 +90,9 @@ internal static class SceneBuilder
 
     /// <param name="placedBy">Where references that this data does not hold resolve next (the running scene, for
     /// copies made at run time); none for a scene being loaded.</param>
+    /// <param name="recorder">Told of every field value set, in binding order (a template being prepared for copying).</param>
     public static StagedObjects Build(World world, string file, IReadOnlyList<ObjectNode> nodes, FileContext? placedBy = null,
-        bool leaveOutsideReferences = false)
+        bool leaveOutsideReferences = false, IBindRecorder? recorder = null)
     {
         var staged = new StagedObjects();
         var ctx = new FileContext(file, placedBy) { LeavesOutsideReferences = leaveOutsideReferences };
@@ -90,7 +105,7 @@ internal static class SceneBuilder
             staged.Roots.Add(o);
         }
         foreach (var job in jobs)
-            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName, job.Replaced);
+            FieldBinder.BindComponent(world, job.Component, job.Node, job.Context, job.ObjectName, job.Replaced, recorder);
         return staged;
     }
 

@@ -16,5 +16,8 @@ public sealed class Template
 
     internal ObjectNode Root { get; }
 
+    /// <summary>The template made ready to copy in one world (prepared on the first copy made there).</summary>
+    internal CopyPlan? Plan { get; set; }
+
     public override string ToString() => $"Template({Path})";
 }
