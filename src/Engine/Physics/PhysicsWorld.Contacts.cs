@@ -159,15 +159,16 @@ public sealed partial class PhysicsWorld
             if (e.Self.SimId != e.SelfSim || e.Other.SimId != e.OtherSim) continue;
             if (!e.Self.IsActiveAndEnabled || !e.Other.IsActiveAndEnabled) continue;
             var target = e.Self.BodyObject;
-            if (!target.ActiveInHierarchy) continue;
+            // Most events go to objects that do not listen (the ground under every soldier).
+            var listeners = ListenersOf(target);
+            if (listeners.Length == 0 || !target.ActiveInHierarchy) continue;
             if (e.Kind == EventKind.TriggerEntered)
             {
-                DeliverTrigger(target, e.Other);
+                DeliverTrigger(target, e.Other, listeners);
                 continue;
             }
             var contact = new Contact(e.Other.BodyObject, e.Other, e.Self, e.Point, e.Normal);
             var hook = e.Kind == EventKind.ContactBegin ? ContactHooks.Begin : ContactHooks.Stay;
-            var listeners = ListenersOf(target);
             for (int k = 0; k < listeners.Length; k++)
             {
                 var (comp, hooks) = listeners[k];
