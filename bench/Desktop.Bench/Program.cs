@@ -8,7 +8,8 @@ using Ravelmoor.Engine.Resources;
 // Frames per second of the demo scene with soldier-sized meshes added, in a real window (run it under Xvfb here:
 //   xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet run -c Release --project bench/Desktop.Bench
 // ). Figures are printed, not judged; the last line is "desktop-fps: key=value ...".
-// "units [N] [screenshot.png]" measures the game's own fighting soldiers instead (UnitsBench).
+// "units [N] [screenshot.png] [separate]" measures the game's own fighting soldiers instead (UnitsBench; "separate"
+// draws every part on its own rather than merging rigid parts).
 if (!DesktopHost.DisplayAvailable(out var why))
 {
     Console.Error.WriteLine($"desktop bench: needs a display ({why}); run it under xvfb-run");

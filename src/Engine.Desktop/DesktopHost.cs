@@ -43,6 +43,10 @@ public sealed class DesktopOptions
     /// <summary>At most this many equal meshes in one draw; 1 draws every object on its own (for comparison).</summary>
     public int MaxInstancesPerDraw { get; init; } = 4096;
 
+    /// <summary>Draw each stack of rigid parts (a head and its features, a weapon) as one merged mesh; off draws every
+    /// renderer on its own (for comparison).</summary>
+    public bool MergeParts { get; init; } = true;
+
     /// <summary>More to draw in the 3D pass after the meshes, in order (particle effects).</summary>
     public IReadOnlyList<IWorldPass> WorldPasses { get; init; } = [];
 
@@ -188,7 +192,7 @@ public static class DesktopHost
                     if (audio) AudioSystem.Of(world).Output = _audio = new RaylibAudioOutput();
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
-                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows };
+                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows, MergeParts = options.MergeParts };
                 _scene.Passes.Add(new ParticlePass());
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);

@@ -207,7 +207,11 @@ static int? LoadFirst(World world, string first)
 {
     try
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.LoadSceneNow(first);
+        // What a player waits for: the load itself, and the time since the process began (runtime start included).
+        var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        world.Log.Info($"first scene '{first}' loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms, {sinceStart.TotalMilliseconds:F0} ms after the start");
         return null;
     }
     catch (SceneLoadException e)

@@ -90,6 +90,70 @@ public class MeshDataTests
         Assert.StartsWith("bad.obj", e.Message);
     }
 
+    /// <summary>The game's own mesh files (limbs, hands, necks) beside the primitives.</summary>
+    public static TheoryData<string> Shapes() =>
+        new() { "sphere", "capsule", "cylinder", "cube", "resources/mesh/shapes/capsule_low.obj", "resources/mesh/shapes/sphere_low.obj", "resources/mesh/shapes/cylinder_low.obj" };
+
+    private static MeshData Shape(string name) => name.EndsWith(".obj")
+        ? MeshData.ReadObj(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", name)), name)
+        : MeshData.Primitive(Enum.Parse<PrimitiveShape>(name, ignoreCase: true));
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_simplified_mesh_stays_inside_its_box_fills_it_and_has_no_flat_or_inside_out_triangles(string name)
+    {
+        var full = Shape(name);
+        var fullMin = full.Positions.Aggregate(Vector3.Min);
+        var fullMax = full.Positions.Aggregate(Vector3.Max);
+        foreach (int cells in new[] { 6, 3 })
+        {
+            var m = full.Simplified(cells);
+            Assert.InRange(m.TriangleCount, 1, full.TriangleCount);
+            Assert.Equal(m.Positions.Count, m.Normals.Count);
+            Assert.All(m.Indices, i => Assert.InRange(i, 0, m.Positions.Count - 1));
+            // Never outside the original's box, and short of it by at most one cell on any side.
+            float cell = (fullMax - fullMin).Length() / cells;
+            var min = m.Positions.Aggregate(Vector3.Min);
+            var max = m.Positions.Aggregate(Vector3.Max);
+            Assert.True(Vector3.Min(min, fullMin) == fullMin && Vector3.Max(max, fullMax) == fullMax, $"{name}/{cells} reaches out of its box");
+            Assert.True((min - fullMin).Length() <= cell && (fullMax - max).Length() <= cell, $"{name}/{cells} shrank: {min}..{max} of {fullMin}..{fullMax}");
+            for (int t = 0; t < m.TriangleCount; t++)
+            {
+                var front = Front(m, t);
+                Assert.True(front.Length() > 1e-7f, $"{name}/{cells} triangle {t} has no area");
+                var n = m.Normals[m.Indices[t * 3]] + m.Normals[m.Indices[t * 3 + 1]] + m.Normals[m.Indices[t * 3 + 2]];
+                Assert.True(Vector3.Dot(front, n) > 0, $"{name}/{cells} triangle {t} is wound inward");
+            }
+        }
+        // The coarse versions of the round shapes are far lighter: that is what they are for.
+        if (name is "sphere" or "capsule") Assert.True(full.Simplified(3).TriangleCount * 5 < full.TriangleCount, $"{name}: {full.Simplified(3).TriangleCount} of {full.TriangleCount}");
+    }
+
+    [Fact]
+    public void Merged_parts_of_two_colours_keep_their_own_surfaces_when_simplified()
+    {
+        // A head with hair over it, merged: a skin sphere and a larger brown one around it. Were the two merged at one
+        // point per cell, the skin would fight the hair through it at a distance.
+        var skin = new Vector4(0.9f, 0.7f, 0.6f, 1);
+        var hair = new Vector4(0.4f, 0.2f, 0.1f, 1);
+        var m = new MeshData { Colors = new List<Vector4>() };
+        foreach (var (scale, color) in new[] { (1f, skin), (1.1f, hair) })
+        {
+            var part = MeshData.Primitive(PrimitiveShape.Sphere);
+            int at = m.Positions.Count;
+            for (int v = 0; v < part.Positions.Count; v++) m.AddVertex(part.Positions[v] * scale, part.Normals[v], part.TexCoords[v], color);
+            foreach (var i in part.Indices) m.Indices.Add(at + i);
+        }
+        var coarse = m.Simplified(3);
+        Assert.Contains(coarse.Colors!, c => c == skin);
+        Assert.Contains(coarse.Colors!, c => c == hair);
+        for (int v = 0; v < coarse.Positions.Count; v++)
+        {
+            float r = coarse.Positions[v].Length();
+            Assert.Equal(coarse.Colors![v] == hair ? 0.55f : 0.5f, r, 3);
+        }
+    }
+
     private sealed class ApproxVector : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

@@ -42,6 +42,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
+            Colors = data.Colors is null ? null : (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
         };
         for (int i = 0; i < vertexCount; i++)
         {
@@ -52,6 +53,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            if (data.Colors is { } colors)
+            {
+                var c = Vector4.Clamp(colors[s], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+                mesh.Colors[i * 4] = (byte)c.X; mesh.Colors[i * 4 + 1] = (byte)c.Y; mesh.Colors[i * 4 + 2] = (byte)c.Z; mesh.Colors[i * 4 + 3] = (byte)c.W;
+            }
         }
         if (indexed)
         {

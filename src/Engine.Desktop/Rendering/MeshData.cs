@@ -15,6 +15,9 @@ internal sealed class MeshData
     public List<Vector2> TexCoords { get; } = new();
     public List<int> Indices { get; } = new();
 
+    /// <summary>A colour per vertex (merged parts keep each part's colour here), or null: white.</summary>
+    public List<Vector4>? Colors { get; set; }
+
     public int TriangleCount => Indices.Count / 3;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
@@ -22,7 +25,15 @@ internal sealed class MeshData
         Positions.Add(p);
         Normals.Add(n);
         TexCoords.Add(uv);
+        Colors?.Add(Vector4.One);
         return Positions.Count - 1;
+    }
+
+    public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Vector4 color)
+    {
+        int v = AddVertex(p, n, uv);
+        if (Colors is not null) Colors[v] = color;
+        return v;
     }
 
     /// <summary>A triangle given counter-clockwise seen from its front in a right-handed view (the natural way to
@@ -32,6 +43,128 @@ internal sealed class MeshData
         Indices.Add(a);
         Indices.Add(c);
         Indices.Add(b);
+    }
+
+    // ---- coarser versions (levels of detail) ----
+
+    /// <summary>
+    /// A coarser copy by vertex clustering: the mesh's box is cut into cubes, <paramref name="cellsPerAxis"/> along its
+    /// longest side, and the vertices of each cube merge into the one farthest from the centre (so the outline does not
+    /// shrink and the copy never reaches outside the original's box). Hard edges stay: vertices merge only with those
+    /// whose normals point the same main way. Triangles that collapse, repeat or turn over in the merge are left out.
+    /// </summary>
+    public MeshData Simplified(int cellsPerAxis)
+    {
+        cellsPerAxis = Math.Max(1, cellsPerAxis);
+        var result = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
+        if (Positions.Count == 0) return result;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var size = max - min;
+        float cell = MathF.Max(MathF.Max(size.X, size.Y), size.Z) / cellsPerAxis;
+        if (cell <= 0) cell = 1;
+        var center = (min + max) / 2;
+        int Cells(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / cell - 1e-4f));
+        int nx = Cells(size.X), ny = Cells(size.Y), nz = Cells(size.Z);
+        int CellOf(Vector3 p)
+        {
+            int x = Math.Clamp((int)((p.X - min.X) / cell), 0, nx - 1);
+            int y = Math.Clamp((int)((p.Y - min.Y) / cell), 0, ny - 1);
+            int z = Math.Clamp((int)((p.Z - min.Z) / cell), 0, nz - 1);
+            return (z * ny + y) * nx + x;
+        }
+
+        // Each cell's position: its vertex farthest from the centre (the first such on a tie, for a stable result). Per
+        // colour: merged parts (hair over a head) keep their own surfaces rather than meeting at one point and fighting.
+        var cellOf = new int[Positions.Count];
+        var farthest = new Dictionary<(int, Vector4), int>();
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            int c = CellOf(Positions[i]);
+            cellOf[i] = c;
+            var at = (c, Colors?[i] ?? Vector4.One);
+            if (!farthest.TryGetValue(at, out var best)
+                || Vector3.DistanceSquared(Positions[i], center) > Vector3.DistanceSquared(Positions[best], center))
+                farthest[at] = i;
+        }
+
+        // Each (cell, main direction of the normal, colour) becomes one vertex: the averaged normal, the texture
+        // coordinates of the vertex nearest the cell's position (averaging across a texture seam would smear it).
+        var merged = new Dictionary<(int Cell, int Facing, Vector4 Color), int>();
+        var sums = new List<Vector3>();
+        var uvFrom = new List<int>();
+        var remap = new int[Positions.Count];
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            var color = Colors?[i] ?? Vector4.One;
+            var key = (cellOf[i], MainDirection(Normals[i]), color);
+            var at = Positions[farthest[(cellOf[i], color)]];
+            if (!merged.TryGetValue(key, out var v))
+            {
+                v = result.AddVertex(at, Vector3.Zero, TexCoords[i], color);
+                merged[key] = v;
+                sums.Add(Vector3.Zero);
+                uvFrom.Add(i);
+            }
+            sums[v] += Normals[i];
+            if (Vector3.DistanceSquared(Positions[i], at) < Vector3.DistanceSquared(Positions[uvFrom[v]], at))
+            {
+                uvFrom[v] = i;
+                result.TexCoords[v] = TexCoords[i];
+            }
+            remap[i] = v;
+        }
+        for (int v = 0; v < result.Positions.Count; v++)
+            result.Normals[v] = sums[v].LengthSquared() > 1e-20f ? Vector3.Normalize(sums[v]) : Vector3.UnitY;
+
+        var kept = new HashSet<(int, int, int)>();
+        float minArea = cell * cell * 1e-6f;
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            int a = remap[Indices[t * 3]], b = remap[Indices[t * 3 + 1]], c = remap[Indices[t * 3 + 2]];
+            var pa = result.Positions[a];
+            var front = Vector3.Cross(result.Positions[c] - pa, result.Positions[b] - pa);
+            if (front.Length() * 0.5f <= minArea) continue; // collapsed to a line or a point
+            var oa = Positions[Indices[t * 3]];
+            var before = Vector3.Cross(Positions[Indices[t * 3 + 2]] - oa, Positions[Indices[t * 3 + 1]] - oa);
+            if (Vector3.Dot(front, before) <= 0) continue; // turned over by the merge
+            var n = result.Normals[a] + result.Normals[b] + result.Normals[c];
+            if (Vector3.Dot(front, n) <= 0) continue; // would show its back where the normals say front
+            // The same corners, in any rotation of the same winding, make the same triangle.
+            var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
+            if (!kept.Add(key)) continue;
+            result.Indices.Add(a);
+            result.Indices.Add(b);
+            result.Indices.Add(c);
+        }
+        return result.Compacted();
+    }
+
+    private static int MainDirection(Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.X >= a.Y && a.X >= a.Z) return n.X >= 0 ? 0 : 1;
+        if (a.Y >= a.Z) return n.Y >= 0 ? 2 : 3;
+        return n.Z >= 0 ? 4 : 5;
+    }
+
+    /// <summary>This mesh without the vertices no triangle uses.</summary>
+    private MeshData Compacted()
+    {
+        var used = new int[Positions.Count];
+        Array.Fill(used, -1);
+        var m = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
+        foreach (var i in Indices)
+        {
+            if (used[i] < 0) used[i] = m.AddVertex(Positions[i], Normals[i], TexCoords[i], Colors?[i] ?? Vector4.One);
+            m.Indices.Add(used[i]);
+        }
+        return m;
     }
 
     // ---- primitives: unit sized, centred on the origin ----

@@ -11,6 +11,7 @@ internal static class MeshShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
@@ -21,7 +22,8 @@ internal static class MeshShaders
         {
             mat4 m = instanceTransform;
             // The colour is packed into the last row of the transform; an affine transform has 0 0 0 1 there.
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            // Merged parts carry their own colours per vertex (white elsewhere).
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragTexCoord = vertexTexCoord;
             // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis

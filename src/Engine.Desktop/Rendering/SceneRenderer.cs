@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
+using Transform = Ravelmoor.Engine.Core.Transform;
 using EngineMesh = Ravelmoor.Engine.Rendering.Mesh;
 using EngineTexture = Ravelmoor.Engine.Rendering.Texture;
 using RlColor = Raylib_cs.Color;
@@ -25,8 +26,9 @@ public interface IWorldPass
 /// Draws every active mesh renderer with its world transform under the scene's light, through the main camera.
 /// Renderers that share a mesh and a texture go out in one instanced draw: the per-instance colour rides in the
 /// transform's unused fourth column, so one draw takes any mix of colours. Meshes the camera cannot see are left
-/// out. With the sun's <c>shadows</c> flag on, a depth pass from the sun over a box around the camera's view gives
-/// simple shadows (casters are renderers with <c>castShadows</c>).
+/// out. Each mesh is drawn at the level of detail its shown size asks for (see <see cref="MeshLevels"/>), and stacks of
+/// rigid parts as one merged mesh (see SceneRenderer.Merge). With the sun's <c>shadows</c> flag on, a depth pass from
+/// the sun over a box around the camera's view gives simple shadows (casters are renderers with <c>castShadows</c>).
 /// <para>The world is left-handed and OpenGL right-handed: the view mirrors Z after the camera transform, so what
 /// the game calls right is drawn on the right; meshes are stored with the matching (left-handed) winding.</para>
 /// </summary>
@@ -40,8 +42,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader _depthShader;
     private RlMaterial _depthMaterial;
     private readonly ShadowMap _shadowMap;
-    private readonly Dictionary<EngineMesh, GpuMesh?> _meshes = new();
-    private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
+    private readonly Dictionary<EngineMesh, MeshLevels?> _meshes = new();
+    private readonly Dictionary<PrimitiveShape, MeshLevels> _primitives = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawList = new();
@@ -177,62 +179,143 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _drawList.Clear();
         var frustum = new Frustum(view);
         Culled = 0;
+        // Pixels a unit of size covers at a depth of one unit.
+        float pixelsAtOne = view.ScreenSize.Y * 0.5f / MathF.Tan(Math.Clamp(view.Camera!.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
         var staged = StagedRenderers();
         var renderers = _scene.ActiveRenderers();
+        float nearClip = view.Camera.nearClip;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.mesh is null) continue;
             if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var material = r.material;
-            var color = r.DrawColor;
-            var group = GroupFor(r, material, color.A < 0.999f);
-            if (group is null) continue;
-            var gpu = group.Key.Mesh;
-            var m = r.Transform.LocalToWorld;
-            bool seen = frustum.MaySee(gpu, m);
-            // A caster out of view can still throw its shadow into it.
-            bool casts = shadow is { } box && r.castShadows && box.MayHold(gpu, m);
-            if (!seen) Culled++;
-            if (!seen && !casts) continue;
-            if (group.Transforms.Count == 0 && group.Casters.Count == 0) _drawList.Add(group);
-            m.M14 = color.R;
-            m.M24 = color.G;
-            m.M34 = color.B;
-            m.M44 = color.A;
-            if (casts && color.A > 0.5f) group.Casters.Add(m);
-            if (!seen) continue;
-            group.Transforms.Add(m);
-            DrawnObjects++;
+            var slot = SlotFor(r, r.DrawColor.A < 0.999f);
+            if (slot.Levels is null) continue;
+            if (slot.Composite is { } composite) composite.Add(r, slot, _frame, _touched);
+            else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
         }
+        DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
     }
 
-    /// <summary>The draw group of a renderer: kept on the renderer while its mesh, texture, emission and see-through
-    /// state stay; null for a mesh that cannot be drawn.</summary>
-    private Group? GroupFor(MeshRenderer r, Engine.Rendering.Material? material, bool transparent)
+    private void DrawSingle(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
     {
+        var color = r.DrawColor;
+        DrawInstance(slot.Levels!, slot.GroupsFor(this), r.Transform.LocalToWorld, color, r.castShadows && color.A > 0.5f, frustum, shadow, pixelsAtOne, nearClip);
+    }
+
+    /// <summary>Puts one instance of a mesh into this frame's draw groups: at the level its shown size asks for in the
+    /// view, and among the shadow casters at the level its size in shadow texels asks for.</summary>
+    private void DrawInstance(MeshLevels levels, Group?[] groups, Matrix4x4 m, Core.Color color, bool castsShadows,
+        in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
+    {
+        const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
+        var full = levels.Full;
+        var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
+        int level = -1;
+        if (frustum.MaySee(center, radius, out var depth))
+            level = levels.LevelFor(radius * pixelsAtOne / MathF.Max(depth, nearClip), MeshLevels.HiddenBelow);
+        else Culled++;
+        // A caster out of view can still throw its shadow into it; small parts' shadows would not show.
+        int castLevel = castsShadows && shadow is { } box && box.MayHold(center, radius)
+            ? levels.LevelFor(radius * texelsPerUnit, MeshLevels.NoShadowBelow) : -1;
+        if (level < 0 && castLevel < 0) return;
+        m.M14 = color.R;
+        m.M24 = color.G;
+        m.M34 = color.B;
+        m.M44 = color.A;
+        if (castLevel >= 0) Touch(groups[castLevel]!).Casters.Add(m);
+        if (level < 0) return;
+        Touch(groups[level]!).Transforms.Add(m);
+        DrawnObjects++;
+    }
+
+    /// <summary>A group gets on this frame's list the first time something goes into it.</summary>
+    private Group Touch(Group g)
+    {
+        if (g.Transforms.Count == 0 && g.Casters.Count == 0) _drawList.Add(g);
+        return g;
+    }
+
+    /// <summary>What a renderer draws with: kept on the renderer while its mesh, texture, emission, see-through
+    /// state and parent stay, so that a frame looks nothing up for it.</summary>
+    private Slot SlotFor(MeshRenderer r, bool transparent)
+    {
+        var material = r.material;
         var texAsset = material?.Texture;
         var emission = material?.Emission ?? Core.Color.Black;
-        if (r.DrawSlot is Slot slot && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
-            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent)
-            return slot.Group;
-        var gpu = MeshFor(r.mesh!);
-        Group? group = null;
-        if (gpu is not null)
+        var parent = r.Transform.Parent;
+        var slot = r.DrawSlot as Slot;
+        if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
+            && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent
+            && ReferenceEquals(slot.Parent, parent))
+            return slot;
+        var levels = LevelsFor(r.mesh!);
+        var texture = levels is not null && texAsset is not null ? TextureFor(texAsset) : null;
+        if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Parent, parent))
         {
-            var texture = texAsset is not null ? TextureFor(texAsset) : null;
-            var key = new GroupKey(gpu, texture?.Id ?? 0, emission, transparent);
-            if (!_groups.TryGetValue(key, out group))
-            {
-                group = new Group(key, texture ?? _white);
-                _groups[key] = group;
-            }
+            // A flash of colour swaps the material only: the slot is set anew in place, its composite still holds.
+            slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
+            return slot;
         }
-        r.DrawSlot = new Slot(this, r.mesh, texAsset, emission, transparent, group);
+        var composite = CompositeOf(r, out var chain);
+        slot = new Slot(this, parent, composite, chain, r.Object.Order);
+        slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
+        r.DrawSlot = slot;
+        return slot;
+    }
+
+    private Group GroupFor(GpuMesh mesh, Texture2D? texture, Core.Color emission, bool transparent)
+    {
+        var key = new GroupKey(mesh, texture?.Id ?? 0, emission, transparent);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group(key, texture ?? _white);
+            _groups[key] = group;
+        }
         return group;
     }
 
-    private sealed record Slot(SceneRenderer Owner, EngineMesh? Mesh, EngineTexture? Texture, Core.Color Emission, bool Transparent, Group? Group);
+    /// <summary>A renderer's mesh, texture, the draw group of each of the mesh's levels (found when first drawn) and
+    /// the composite of rigid parts it is merged in, if any (with the transforms from it up to the composite's top).</summary>
+    private sealed class Slot(SceneRenderer owner, Transform? parent, Composite? composite, Transform[] chain, long order)
+    {
+        private Group?[] _groups = [];
+        private Texture2D? _texture;
+        private bool _grouped;
+        public SceneRenderer Owner { get; } = owner;
+        public EngineMesh? Mesh { get; private set; }
+        public EngineTexture? Texture { get; private set; }
+        public Core.Color Emission { get; private set; }
+        public bool Transparent { get; private set; }
+        public MeshLevels? Levels { get; private set; }
+        public Transform? Parent { get; } = parent;
+        public Composite? Composite { get; } = composite;
+        public Transform[] Chain { get; } = chain;
+
+        /// <summary>The renderer's object's place in scene order.</summary>
+        public long Order { get; } = order;
+
+        public void Set(EngineMesh? mesh, EngineTexture? textureAsset, Texture2D? texture, Core.Color emission, bool transparent, MeshLevels? levels)
+        {
+            Mesh = mesh;
+            Texture = textureAsset;
+            _texture = texture;
+            Emission = emission;
+            Transparent = transparent;
+            Levels = levels;
+            _grouped = false;
+        }
+
+        public Group?[] GroupsFor(SceneRenderer renderer)
+        {
+            if (_grouped) return _groups;
+            int n = Levels!.Levels.Length;
+            if (_groups.Length != n) _groups = new Group?[n];
+            for (int i = 0; i < n; i++) _groups[i] = renderer.GroupFor(Levels.Levels[i], _texture, Emission, Transparent);
+            _grouped = true;
+            return _groups;
+        }
+    }
 
     private void DrawGroup(Group g)
     {
@@ -299,16 +382,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ShadowMap.End();
     }
 
-    private GpuMesh? MeshFor(EngineMesh mesh)
+    /// <summary>The full mesh of an engine mesh (3D views in UI rects draw it whole).</summary>
+    private GpuMesh? MeshFor(EngineMesh mesh) => LevelsFor(mesh)?.Full;
+
+    private MeshLevels? LevelsFor(EngineMesh mesh)
     {
         if (mesh.Primitive != PrimitiveShape.None)
         {
             if (!_primitives.TryGetValue(mesh.Primitive, out var p))
-                _primitives[mesh.Primitive] = p = GpuMesh.Upload(MeshData.Primitive(mesh.Primitive));
+                _primitives[mesh.Primitive] = p = MeshLevels.Upload(MeshData.Primitive(mesh.Primitive));
             return p;
         }
         if (_meshes.TryGetValue(mesh, out var loaded)) return loaded;
-        GpuMesh? gpu = null;
+        MeshLevels? levels = null;
         var path = mesh.FilePath ?? "";
         if (!path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
             _world.Log.Error($"mesh '{path}': only .obj mesh files can be drawn");
@@ -318,15 +404,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             try
             {
-                gpu = GpuMesh.Upload(MeshData.ReadObj(text, path));
+                levels = MeshLevels.Upload(MeshData.ReadObj(text, path));
             }
             catch (FormatException e)
             {
                 _world.Log.Error($"mesh '{path}': {e.Message}");
             }
         }
-        _meshes[mesh] = gpu; // a mesh that failed is not tried again every frame
-        return gpu;
+        _meshes[mesh] = levels; // a mesh that failed is not tried again every frame
+        return levels;
     }
 
     private Texture2D? TextureFor(EngineTexture texture) => LoadTexture(_world, _textures, texture.FilePath);
@@ -356,6 +442,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeViews();
+        DisposeMerged();
         foreach (var m in _meshes.Values) m?.Dispose();
         foreach (var m in _primitives.Values) m.Dispose();
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);

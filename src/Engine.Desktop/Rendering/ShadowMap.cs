@@ -120,10 +120,13 @@ internal readonly struct LightBox
 
     public bool MayHold(GpuMesh mesh, in Matrix4x4 world)
     {
-        var center = Vector3.Transform(mesh.BoundsCenter, world);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float r = mesh.BoundsRadius * scale;
+        var (center, r) = Frustum.WorldSphere(mesh.BoundsCenter, mesh.BoundsRadius, world);
+        return MayHold(center, r);
+    }
+
+    /// <summary>Whether a sphere in the world may throw a shadow into the box.</summary>
+    public bool MayHold(Vector3 center, float r)
+    {
         var p = Vector3.Transform(center, _toLight);
         return MathF.Abs(p.X) < _half + r && MathF.Abs(p.Y) < _half + r && MathF.Abs(p.Z) < _depth + r;
     }

@@ -112,8 +112,11 @@ internal sealed class UiRenderer : IDisposable
         if (ui is null) return;
         ui.UpdateCanvas(view.ScreenSize);
         _scale = ui.Scale;
-        foreach (var e in ui.DrawOrder())
+        // Indexed: a foreach over the list's interface would box its enumerator every frame.
+        var order = ui.DrawOrder();
+        for (int i = 0; i < order.Count; i++)
         {
+            var e = order[i];
             try
             {
                 DrawElement(e);
@@ -126,7 +129,8 @@ internal sealed class UiRenderer : IDisposable
         _drawCount++;
         PruneLaidOut();
         if (ui.AnyCovering) return;
-        foreach (var m in ui.Markers) DrawMarker(m, view);
+        var markers = ui.Markers;
+        for (int i = 0; i < markers.Count; i++) DrawMarker(markers[i], view);
         if (ui.FocusedElement is { } focused && focused.IsActiveAndEnabled) DrawFocus(focused.ReferenceRect);
     }
 

@@ -38,6 +38,9 @@ public sealed class Transform
     public int ChildCount => _children?.Count ?? 0;
     public Transform GetChild(int index) => (_children ?? NoChildren)[index];
 
+    /// <summary>Bumped whenever this transform's own position, rotation or scale is set (the renderer's merged parts).</summary>
+    public int LocalVersion => _localVersion;
+
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics use it to skip work.</summary>
     public int Version
     {

@@ -133,7 +133,7 @@ public sealed partial class World
         StagedObjects staged;
         try
         {
-            var file = SceneFile.Parse(Assets.Source, path);
+            var file = Assets.ReadScene(path);
             staged = SceneBuilder.Build(this, path, file.Objects);
         }
         catch (Exception e) when (e is not SceneLoadException && IsDataFault(e))

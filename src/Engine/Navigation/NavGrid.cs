@@ -192,7 +192,12 @@ public sealed class NavGrid
 
     /// <summary>Bakes the grid from the static solid colliders now in <paramref name="physics"/> that pass
     /// <paramref name="include"/>.</summary>
-    internal static NavGrid Bake(PhysicsWorld physics, NavSettings settings, Func<Collider, bool> include)
+    internal static NavGrid Bake(PhysicsWorld physics, NavSettings settings, Func<Collider, bool> include) =>
+        Bake(physics, settings, include, ColliderTop.Of);
+
+    /// <summary>Bakes with <paramref name="surfaceOf"/> telling each collider's top surface over a cell centre (the
+    /// shapes' own geometry in play; tests hand in other ways of finding it, to compare).</summary>
+    internal static NavGrid Bake(PhysicsWorld physics, NavSettings settings, Func<Collider, bool> include, Func<Collider, ISurfaceProbe> surfaceOf)
     {
         physics.SyncTransforms();
         var sources = new List<Collider>();
@@ -221,34 +226,39 @@ public sealed class NavGrid
 
         foreach (var c in sources)
         {
-            var shape = c.Shape!;
-            var box = shape.WorldBoundingBox;
+            var box = c.Shape!.WorldBoundingBox;
+            var surface = surfaceOf(c);
             int x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - minX) / cell)), x1 = Math.Min(width - 1, (int)MathF.Floor((box.Max.X - minX) / cell));
             int z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - minZ) / cell)), z1 = Math.Min(depth - 1, (int)MathF.Floor((box.Max.Z - minZ) / cell));
+            // Probes start half a unit over the shape, looking straight down.
             float top = box.Max.Y + 0.5f;
-            var down = new Jitter2.LinearMath.JVector(0, -1, 0);
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
-                var origin = new Jitter2.LinearMath.JVector(minX + (x + 0.5f) * cell, top, minZ + (z + 0.5f) * cell);
-                if (!shape.RayCast(in origin, in down, out var normal, out var lambda) || normal.LengthSquared() == 0f) continue;
-                float y = top - lambda;
+                if (!surface.Down(minX + (x + 0.5f) * cell, minZ + (z + 0.5f) * cell, top, out var drop, out var normalY)) continue;
+                float y = top - drop;
                 int i = grid.Index(x, z);
                 if (y <= grid._height[i]) continue;
                 grid._height[i] = y;
-                raw[i] = normal.Y >= minNormalY;
+                raw[i] = normalY >= minNormalY;
             }
         }
 
         // Erode by the agent radius: a cell is free only if every cell within reach is ground at about its height.
-        var reach = new List<(int Dx, int Dz)>();
         int r = (int)MathF.Ceiling(settings.AgentRadius / cell);
+        var reach = new (int Dx, int Dz)[(2 * r + 1) * (2 * r + 1)];
+        int reachCount = 0;
         for (int dz = -r; dz <= r; dz++)
         for (int dx = -r; dx <= r; dx++)
         {
             float ex = MathF.Max(0f, (MathF.Abs(dx) - 0.5f) * cell), ez = MathF.Max(0f, (MathF.Abs(dz) - 0.5f) * cell);
-            if ((dx != 0 || dz != 0) && ex * ex + ez * ez < settings.AgentRadius * settings.AgentRadius) reach.Add((dx, dz));
+            if ((dx != 0 || dz != 0) && ex * ex + ez * ez < settings.AgentRadius * settings.AgentRadius) reach[reachCount++] = (dx, dz);
         }
+        // Away from the grid's edges every cell in reach is on the grid: there the neighbours are index steps.
+        var step = new int[reachCount];
+        for (int k = 0; k < reachCount; k++) step[k] = reach[k].Dz * width + reach[k].Dx;
+        var heights = grid._height;
+        float maxStep = settings.MaxStepHeight;
         int walkable = 0;
         for (int z = 0; z < depth; z++)
         for (int x = 0; x < width; x++)
@@ -256,12 +266,25 @@ public sealed class NavGrid
             int i = grid.Index(x, z);
             if (!raw[i]) continue;
             bool free = true;
-            foreach (var (dx, dz) in reach)
+            if (x >= r && x < width - r && z >= r && z < depth - r)
             {
-                int nx = x + dx, nz = z + dz;
-                if (!grid.Inside(nx, nz)) { free = false; break; }
-                int n = grid.Index(nx, nz);
-                if (!raw[n] || MathF.Abs(grid._height[n] - grid._height[i]) > settings.MaxStepHeight) { free = false; break; }
+                float h = heights[i];
+                foreach (int d in step)
+                {
+                    int n = i + d;
+                    if (!raw[n] || MathF.Abs(heights[n] - h) > maxStep) { free = false; break; }
+                }
+            }
+            else
+            {
+                for (int k = 0; k < reachCount; k++)
+                {
+                    var (dx, dz) = reach[k];
+                    int nx = x + dx, nz = z + dz;
+                    if (!grid.Inside(nx, nz)) { free = false; break; }
+                    int n = grid.Index(nx, nz);
+                    if (!raw[n] || MathF.Abs(heights[n] - heights[i]) > maxStep) { free = false; break; }
+                }
             }
             grid._walkable[i] = free;
             if (free) walkable++;
@@ -303,4 +326,166 @@ public sealed class NavGrid
     }
 
     public int RegionCount { get; private set; }
+}
+
+/// <summary>Looks straight down at one collider from a height over a ground point.</summary>
+internal interface ISurfaceProbe
+{
+    /// <summary>Whether the downward line at (<paramref name="x"/>, <paramref name="z"/>) from height
+    /// <paramref name="top"/> meets the shape; then how far down (<paramref name="drop"/>) and the Y of the surface
+    /// normal there.</summary>
+    bool Down(float x, float z, float top, out float drop, out float normalY);
+}
+
+/// <summary>
+/// The top surface of a static collider, worked out from its shape: the box by its slabs, the sphere and the capsule
+/// by their round parts. The same answers as a ray cast down through the physics shape, at a fraction of its cost
+/// (a bake tests every cell under every collider).
+/// </summary>
+internal static class ColliderTop
+{
+    public static ISurfaceProbe Of(Collider c)
+    {
+        var desc = c.AppliedDesc;
+        var body = c.StaticBody!;
+        var bodyTurn = Quaternion.Normalize((Quaternion)body.Orientation);
+        var center = (Vector3)body.Position + Vector3.Transform(desc.Offset, bodyTurn);
+        // The shape is turned by its collider's own turn (a capsule onto its axis) inside the body's.
+        var turn = Quaternion.Normalize(Quaternion.Concatenate(desc.Turn, bodyTurn));
+        return desc.Kind switch
+        {
+            ShapeKind.Box => new BoxTop(center, turn, desc.Size * 0.5f),
+            ShapeKind.Sphere => new CapsuleTop(center, Vector3.Zero, desc.Radius),
+            ShapeKind.Capsule => new CapsuleTop(center, Vector3.Transform(Vector3.UnitY, turn) * (desc.Length * 0.5f), desc.Radius),
+            _ => throw new InvalidOperationException($"no surface for a {desc.Kind} shape"),
+        };
+    }
+
+    /// <summary>A turned box: the line enters where the last of the three slabs begins.</summary>
+    private sealed class BoxTop : ISurfaceProbe
+    {
+        private readonly Vector3 _center, _half, _down, _alongX, _alongZ, _upOf;
+        private readonly bool _upright; // not turned at all: most scenery
+
+        public BoxTop(Vector3 center, Quaternion turn, Vector3 half)
+        {
+            _center = center;
+            _half = half;
+            var back = Quaternion.Conjugate(turn);
+            // In the box's own axes: the direction down and how the probe point moves with world X and Z.
+            _down = Vector3.Transform(-Vector3.UnitY, back);
+            _alongX = Vector3.Transform(Vector3.UnitX, back);
+            _alongZ = Vector3.Transform(Vector3.UnitZ, back);
+            // World Y of each local axis: the normal's Y for a face of that axis.
+            _upOf = new Vector3(Vector3.Transform(Vector3.UnitX, turn).Y, Vector3.Transform(Vector3.UnitY, turn).Y, Vector3.Transform(Vector3.UnitZ, turn).Y);
+            _upright = turn == Quaternion.Identity;
+        }
+
+        public bool Down(float x, float z, float top, out float drop, out float normalY)
+        {
+            drop = 0f;
+            normalY = 0f;
+            if (_upright)
+            {
+                // The slabs below, worked out for an unturned box: inside its sides, in through its top.
+                float px = x - _center.X, pz = z - _center.Z;
+                if (px < -_half.X || px > _half.X || pz < -_half.Z || pz > _half.Z) return false;
+                drop = (top - _center.Y) - _half.Y;
+                normalY = _upOf.Y;
+                return true;
+            }
+            var o = (x - _center.X) * _alongX + (z - _center.Z) * _alongZ - (top - _center.Y) * _down;
+            float enter = float.NegativeInfinity, exit = float.PositiveInfinity, faceY = 0f;
+            for (int a = 0; a < 3; a++)
+            {
+                float p = o[a], d = _down[a], h = _half[a];
+                if (MathF.Abs(d) < 1e-7f)
+                {
+                    if (p < -h || p > h) return false;
+                    continue;
+                }
+                float t1 = (-h - p) / d, t2 = (h - p) / d;
+                float near = MathF.Min(t1, t2), far = MathF.Max(t1, t2);
+                if (near > enter)
+                {
+                    enter = near;
+                    // Entering through the face that looks against the direction down.
+                    faceY = d > 0 ? -_upOf[a] : _upOf[a];
+                }
+                exit = MathF.Min(exit, far);
+            }
+            if (enter > exit || exit < 0f || enter < 0f) return false;
+            drop = enter;
+            normalY = faceY;
+            return true;
+        }
+    }
+
+    /// <summary>A capsule from <c>center - half</c> to <c>center + half</c> (a sphere when <c>half</c> is zero): the
+    /// first of its two end spheres and its round side that the line meets.</summary>
+    private sealed class CapsuleTop : ISurfaceProbe
+    {
+        private readonly Vector3 _a, _b, _axis;
+        private readonly float _radius, _length;
+
+        public CapsuleTop(Vector3 center, Vector3 half, float radius)
+        {
+            _a = center - half;
+            _b = center + half;
+            _length = 2f * half.Length();
+            _axis = _length > 1e-6f ? (_b - _a) / _length : Vector3.Zero;
+            _radius = radius;
+        }
+
+        public bool Down(float x, float z, float top, out float drop, out float normalY)
+        {
+            var origin = new Vector3(x, top, z);
+            float best = float.PositiveInfinity;
+            Vector3 touch = default;
+            Sphere(origin, _a, ref best, ref touch);
+            if (_length > 1e-6f)
+            {
+                Sphere(origin, _b, ref best, ref touch);
+                Side(origin, ref best, ref touch);
+            }
+            drop = 0f;
+            normalY = 0f;
+            if (float.IsPositiveInfinity(best)) return false;
+            drop = best;
+            normalY = (origin.Y - best - touch.Y) / _radius;
+            return true;
+        }
+
+        /// <summary>The line meeting the sphere of the capsule's radius around <paramref name="c"/>.</summary>
+        private void Sphere(Vector3 origin, Vector3 c, ref float best, ref Vector3 touch)
+        {
+            float dx = origin.X - c.X, dz = origin.Z - c.Z;
+            float under = _radius * _radius - dx * dx - dz * dz;
+            if (under < 0f) return;
+            float t = origin.Y - c.Y - MathF.Sqrt(under);
+            if (t < 0f || t >= best) return;
+            best = t;
+            touch = c;
+        }
+
+        /// <summary>The line meeting the round side, between the two ends.</summary>
+        private void Side(Vector3 origin, ref float best, ref Vector3 touch)
+        {
+            // Points origin + t (0, -1, 0) at the radius from the axis line: a t^2 + 2 b t + c = 0.
+            var w = origin - _a;
+            float dAxis = -_axis.Y, wAxis = Vector3.Dot(w, _axis);
+            float a = 1f - dAxis * dAxis;
+            if (a < 1e-6f) return; // an upright capsule is met by its top sphere
+            float b = -w.Y - dAxis * wAxis;
+            float c = w.LengthSquared() - wAxis * wAxis - _radius * _radius;
+            float disc = b * b - a * c;
+            if (disc < 0f) return;
+            float t = (-b - MathF.Sqrt(disc)) / a;
+            if (t < 0f || t >= best) return;
+            float along = wAxis + t * dAxis;
+            if (along < 0f || along > _length) return;
+            best = t;
+            touch = _a + _axis * along;
+        }
+    }
 }

@@ -15,6 +15,7 @@ public sealed class AssetStore
     private readonly Dictionary<(Type, string), object?> _cache = new();
     private readonly HashSet<(Type, string)> _loading = new();
     private readonly Dictionary<Type, (string[] Endings, Func<string, AssetStore, object?> Load)> _loaders = new();
+    private readonly Dictionary<string, (string Text, SceneFile File)> _scenes = new(StringComparer.Ordinal);
 
     internal AssetStore(World world, IAssetSource source)
     {
@@ -79,6 +80,19 @@ public sealed class AssetStore
     public T? LoadResource<T>(string path) where T : class => Load<T>("resources/" + path);
 
     public Template? LoadTemplate(string path) => Load<Template>(path);
+
+    /// <summary>A scene file, read from the source each time but parsed again only when its text changed: a reload
+    /// (a retry of the level) builds from the entries already read, and the field values they hold ready.</summary>
+    /// <exception cref="SceneLoadException">the file is missing or its data is bad.</exception>
+    public SceneFile ReadScene(string path)
+    {
+        if (!Source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
+        if (_scenes.TryGetValue(path, out var known) && string.Equals(known.Text, text, StringComparison.Ordinal)) return known.File;
+        _scenes.Remove(path);
+        var file = SceneFile.Parse(path, text);
+        _scenes[path] = (text, file);
+        return file;
+    }
 
     private Template ReadTemplate(string file)
     {

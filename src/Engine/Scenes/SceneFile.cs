@@ -35,7 +35,14 @@ public sealed class SceneFile
 
     public static SceneFile Parse(IAssetSource source, string path)
     {
-        var root = ReadRoot(source, path);
+        if (!source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
+        return Parse(path, text);
+    }
+
+    /// <summary>A scene from its text, read from <paramref name="path"/> (which the messages name).</summary>
+    public static SceneFile Parse(string path, string text)
+    {
+        var root = YamlReader.ReadMapping(path, text);
         var file = new SceneFile { Path = path };
         var objects = Child(root, "objects");
         if (objects is null) throw SceneLoadException.At(path, root, "a scene needs an 'objects' list");
@@ -67,7 +74,7 @@ public sealed class SceneFile
     {
         if (yaml is not YamlMappingNode map) throw SceneLoadException.At(file, yaml, "an object must be a mapping");
         if (++count > MaxObjects) throw SceneLoadException.At(file, yaml, $"more than {MaxObjects} objects in one file");
-        foreach (var key in map.Children.Keys)
+        foreach (var (key, _) in map.Children)
         {
             var k = Scalar(file, key);
             if (!ObjectKeys.Contains(k)) throw SceneLoadException.At(file, key, $"unknown object key '{k}'");
@@ -121,7 +128,7 @@ public sealed class SceneFile
         if (yaml is not YamlMappingNode map || Child(map, "row") is not { } row) return [node];
         var where = $"object '{node.Name}' row";
         if (row is not YamlMappingNode r) throw SceneLoadException.At(file, row, $"{where}: expected {{ count: N, step: [x, y, z] }}");
-        foreach (var key in r.Children.Keys)
+        foreach (var (key, _) in r.Children)
         {
             var k = Scalar(file, key);
             if (k is not ("count" or "step")) throw SceneLoadException.At(file, key, $"{where}: unknown key '{k}' (a row has 'count' and 'step')");
@@ -175,7 +182,13 @@ public sealed class SceneFile
     // ---- small readers shared with the field binder ----
 
     internal static YamlNode? Child(YamlMappingNode map, string key) =>
-        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+        map.Children.TryGetValue(KeyNode(key), out var v) ? v : null;
+
+    // The keys looked up are a handful of names: one node each, shared (nodes are only read), not one per look-up.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, YamlScalarNode> KeyNodes = new(StringComparer.Ordinal);
+
+    private static YamlScalarNode KeyNode(string key) =>
+        KeyNodes.TryGetValue(key, out var node) ? node : KeyNodes.Count < 1024 ? KeyNodes.GetOrAdd(key, static k => new YamlScalarNode(k)) : new YamlScalarNode(key);
 
     internal static string Scalar(string file, YamlNode node) =>
         node is YamlScalarNode s ? s.Value ?? "" : throw SceneLoadException.At(file, node, "expected a single value");

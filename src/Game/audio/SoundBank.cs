@@ -11,32 +11,35 @@ public static class SoundBank
 {
     public const int SampleRate = 22050;
 
-    private static readonly Lazy<IReadOnlyDictionary<string, SoundClip>> Clips = new(Build);
+    // Each clip is made the first time it is asked for: a level's first load waits for its music loop only.
+    private static readonly Dictionary<string, Lazy<SoundClip>> Clips = Build();
 
     /// <summary>A sound by its cue name (<see cref="GameSounds"/>), or null.</summary>
-    public static SoundClip? Get(string name) => Clips.Value.GetValueOrDefault(name);
+    public static SoundClip? Get(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
 
-    public static IEnumerable<string> Names => Clips.Value.Keys;
+    public static IEnumerable<string> Names => Clips.Keys;
 
-    private static Dictionary<string, SoundClip> Build()
+    private static Dictionary<string, Lazy<SoundClip>> Build()
     {
-        var list = new[]
+        var list = new (string Name, float Seconds, Voice Voice)[]
         {
-            Make(GameSounds.Shot, 0.12f, Shot),
-            Make(GameSounds.Hit, 0.11f, Hit),
-            Make(GameSounds.Death, 0.55f, Death),
-            Make(GameSounds.Pickup, 0.28f, Pickup),
-            Make(GameSounds.Bomb, 0.95f, Bomb),
-            Make(GameSounds.Board, 0.45f, Board),
-            Make(GameSounds.Click, 0.04f, Click),
-            Make(GameSounds.Win, 1.1f, Win),
-            Make(GameSounds.Loss, 1.2f, Loss),
-            Make(GameSounds.Power, 0.7f, Power),
-            Make(GameSounds.Danger, 0.22f, Danger),
-            Make(GameSounds.MenuMusic, 8f, MenuMusic),
-            Make(GameSounds.LevelMusic, 8f, LevelMusic),
+            (GameSounds.Shot, 0.12f, Shot),
+            (GameSounds.Hit, 0.11f, Hit),
+            (GameSounds.Death, 0.55f, Death),
+            (GameSounds.Pickup, 0.28f, Pickup),
+            (GameSounds.Bomb, 0.95f, Bomb),
+            (GameSounds.Board, 0.45f, Board),
+            (GameSounds.Click, 0.04f, Click),
+            (GameSounds.Win, 1.1f, Win),
+            (GameSounds.Loss, 1.2f, Loss),
+            (GameSounds.Power, 0.7f, Power),
+            (GameSounds.Danger, 0.22f, Danger),
+            (GameSounds.MenuMusic, 8f, MenuMusic),
+            (GameSounds.LevelMusic, 8f, LevelMusic),
         };
-        return list.ToDictionary(c => c.Name, StringComparer.Ordinal);
+        var clips = new Dictionary<string, Lazy<SoundClip>>(StringComparer.Ordinal);
+        foreach (var (name, seconds, voice) in list) clips.Add(name, new Lazy<SoundClip>(() => Make(name, seconds, voice)));
+        return clips;
     }
 
     private delegate float Voice(float t, float length, ref Noise noise);
@@ -116,9 +119,15 @@ public static class SoundBank
 
     private static float Click(float t, float len, ref Noise noise) => 0.5f * MathF.Sin(Tau * 1500f * t) * MathF.Exp(-t * 90f);
 
-    private static float Win(float t, float len, ref Noise noise) => Notes(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.18f, 0.45f);
+    // The voices run once per sample: their note tables are made once, not on every call.
+    private static readonly float[] WinNotes = [523.25f, 659.25f, 783.99f, 1046.5f];
+    private static readonly float[] LossNotes = [392f, 311.13f, 261.63f];
+    private static readonly float[] ArpeggioSteps = [1f, 1.2f, 1.5f, 2f, 1.5f, 1.2f, 1f, 1.5f];
+    private static readonly float[] LeadFigure = [2f, 2.4f, 3f, 2.4f, 2f, 1.5f, 2f, 3f];
 
-    private static float Loss(float t, float len, ref Noise noise) => Notes(t, [392f, 311.13f, 261.63f], 0.3f, 0.45f);
+    private static float Win(float t, float len, ref Noise noise) => Notes(t, WinNotes, 0.18f, 0.45f);
+
+    private static float Loss(float t, float len, ref Noise noise) => Notes(t, LossNotes, 0.3f, 0.45f);
 
     /// <summary>Notes one after another, each ringing on under the next; the last one rings out.</summary>
     private static float Notes(float t, float[] notes, float step, float gain)
@@ -144,7 +153,7 @@ public static class SoundBank
         int bar = (int)(t / 2f) % 4;
         float root = MinorChords[bar];
         // A slow arpeggio over a held bass; every note fades before the next.
-        float[] steps = [1f, 1.2f, 1.5f, 2f, 1.5f, 1.2f, 1f, 1.5f];
+        var steps = ArpeggioSteps;
         float beat = t % 2f / 0.25f;
         int s = (int)beat;
         float u = (beat - s) * 0.25f;
@@ -162,7 +171,7 @@ public static class SoundBank
         float bass = Square(root * 0.5f * t) * MathF.Exp(-eighth * 14f);
         float beat = t % 0.5f;
         float drum = (noise.Next() * 0.6f + MathF.Sin(Tau * (90f - 120f * beat) * beat)) * MathF.Exp(-beat * 22f);
-        float[] lead = [2f, 2.4f, 3f, 2.4f, 2f, 1.5f, 2f, 3f];
+        var lead = LeadFigure;
         int n = (int)(t % 2f / 0.25f);
         float leadNote = Triangle(root * lead[n] * t) * MathF.Exp(-eighth * 6f);
         return 0.12f * bass + 0.22f * drum + 0.12f * leadNote;

@@ -89,6 +89,34 @@ public class SceneLoadingTests
         Assert.Equal("button", child.GetComponent<Everything>()!.lastPoke);
     }
 
+    /// <summary>A reload builds from the entries read the first time: fresh objects with the file's values, not the
+    /// changes the last run made, and the file read again once it changed.</summary>
+    [Fact]
+    public void A_reload_builds_fresh_objects_and_reads_the_file_again_after_a_change()
+    {
+        using var world = RichWorld(out var src);
+        world.LoadSceneNow("rich");
+        var first = world.Find("Root")!.GetComponent<Everything>()!;
+        first.number = 99;
+        first.words.Add("changed");
+        first.counts[Mood.Calm] = 7;
+
+        world.LoadSceneNow("rich");
+        var again = world.Find("Root")!.GetComponent<Everything>()!;
+        Assert.NotSame(first, again);
+        Assert.Equal((-7, "lëvel", Mood.Angry), (again.number, again.text, again.mood));
+        Assert.Equal(["x", "y"], again.words);
+        Assert.Equal(2, again.counts[Mood.Calm]);
+        Assert.Same(world.Find("Child"), again.friend); // references point into the new copy
+
+        src.Add("scenes/rich.yaml", Rich.Replace("number: -7", "number: 12").Replace("name: Child", "name: Kid").Replace("ref: Root/Child", "ref: Root/Kid"));
+        world.LoadSceneNow("rich");
+        var changed = world.Find("Root")!.GetComponent<Everything>()!;
+        Assert.Equal(12, changed.number);
+        Assert.NotNull(world.Find("Kid"));
+        Assert.Null(world.Find("Child"));
+    }
+
     [Fact]
     public void Template_copies_take_position_rotation_and_parent_and_are_independent()
     {
