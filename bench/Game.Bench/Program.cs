@@ -46,7 +46,7 @@ static (double Ms, double P95, double Cpu, double Bytes, int Deaths, double Spaw
     try
     {
         using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
-        Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = threaded;
+        world.SimulationThreads = threaded ? Environment.ProcessorCount : 1;
         var armies = new Armies(world, units);
         for (int i = 0; i < warmup; i++)
         {
