@@ -7,15 +7,16 @@ using Ravelmoor.Game;
 // Whole-game frame cost headless: two armies of raiders fighting on the development field (see Armies). Each frame
 // is timed on its own; replacements for the fallen are made between frames and reported apart. Ends with one line
 // "level: key=value ...". Other modes: "spawn" (a raider and a bolt), "load" (scene loads), "hash", "bomb",
-// "window-levels".
+// "shots", "window-levels".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
 if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run(args.Skip(1).ToArray());
 if (args.Length >= 1 && args[0] == "hash") return HashBench.Run();
 if (args.Length >= 1 && args[0] == "load") return LoadBench.Run(args.Skip(1).ToArray());
+if (args.Length == 1 && args[0] == "shots") return ShotsBench.Run();
 if (args.Length == 1 && args[0] == "window-levels") return WindowLevelsBench.Run();
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb|window-levels");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb|shots|window-levels");
     return 2;
 }
 
