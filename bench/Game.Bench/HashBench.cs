@@ -21,7 +21,7 @@ internal static class HashBench
         var armies = Play(world => _ = new Ravelmoor.Bench.Armies(world, 200), 1200);
         var threaded = Play(world =>
         {
-            Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = true;
+            world.SimulationThreads = Environment.ProcessorCount;
             _ = new Ravelmoor.Bench.Armies(world, 200);
         }, 1200);
         Console.WriteLine($"hash: level1={level1} armies={armies} armies_threaded={threaded}");

@@ -7,15 +7,16 @@ using Ravelmoor.Game;
 // Whole-game frame cost headless: two armies of raiders fighting on the development field (see Armies). Each frame
 // is timed on its own; replacements for the fallen are made between frames and reported apart. Ends with one line
 // "level: key=value ...". Other modes: "spawn" (a raider and a bolt), "load" (scene loads), "hash", "bomb",
-// "window-levels".
+// "shots", "window-levels".
 if (args.Length == 1 && args[0] == "bomb") return BombBench.Run();
 if (args.Length >= 1 && args[0] == "spawn") return SpawnBench.Run(args.Skip(1).ToArray());
 if (args.Length >= 1 && args[0] == "hash") return HashBench.Run();
 if (args.Length >= 1 && args[0] == "load") return LoadBench.Run(args.Skip(1).ToArray());
+if (args.Length == 1 && args[0] == "shots") return ShotsBench.Run();
 if (args.Length == 1 && args[0] == "window-levels") return WindowLevelsBench.Run();
 if (args.Length == 0 || args[0] != "level")
 {
-    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb|window-levels");
+    Console.Error.WriteLine("usage: Ravelmoor.Game.Bench level|spawn|load|hash|bomb|shots|window-levels");
     return 2;
 }
 
@@ -24,24 +25,28 @@ var sw = Stopwatch.StartNew();
 var figures = new List<string>();
 // "threads" also measures 1,000 units with the physics solver on several threads.
 bool threads = args.Contains("threads");
-foreach (var (units, threaded) in threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) })
+// "units=N" measures that army size alone (for profiling one size).
+int only = args.Where(a => a.StartsWith("units=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], inv)).FirstOrDefault();
+var sizes = threads ? new[] { (100, false), (400, false), (1000, false), (1000, true) } : new[] { (100, false), (400, false), (1000, false) };
+if (only > 0) sizes = new[] { (only, threads) };
+foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
-    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (physics on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
-    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (physics on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
+static (double Ms, double P95, double Cpu, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
 {
     const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
     try
     {
         using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
-        Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = threaded;
+        world.SimulationThreads = threaded ? Environment.ProcessorCount : 1;
         var armies = new Armies(world, units);
         for (int i = 0; i < warmup; i++)
         {
@@ -55,20 +60,23 @@ static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double 
         GC.Collect();
         var ms = new double[frames];
         long bytes = 0;
+        double cpu = 0;
         for (int i = 0; i < frames; i++)
         {
+            double c = ThreadCpuMs();
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             world.Step(1f / 60f);
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            cpu += ThreadCpuMs() - c;
             armies.AfterStep();
             armies.Replenish();
         }
         int spawned = armies.Spawned - spawnedBefore;
         double mean = ms.Average();
         Array.Sort(ms);
-        return (mean, ms[(int)(frames * 0.95)], (double)bytes / frames, armies.Deaths - deathsBefore,
+        return (mean, ms[(int)(frames * 0.95)], cpu / frames, (double)bytes / frames, armies.Deaths - deathsBefore,
             spawned == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawned,
             spawned == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawned);
     }
@@ -76,4 +84,21 @@ static (double Ms, double P95, double Bytes, int Deaths, double SpawnUs, double 
     {
         Directory.Delete(data, true);
     }
+}
+
+// CPU time of the calling thread in milliseconds: on a machine shared with other work it leaves out the time the
+// thread waited for a core, which the wall clock counts. NaN where the system clock is not there to ask.
+static double ThreadCpuMs()
+{
+    if (!OperatingSystem.IsLinux() || ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) != 0) return double.NaN;
+    return t.Seconds * 1e3 + t.Nanoseconds * 1e-6;
+}
+
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+static extern int ClockGetTime(int clock, out Timespec time);
+
+internal struct Timespec
+{
+    public long Seconds;
+    public long Nanoseconds;
 }

@@ -34,6 +34,24 @@ public sealed class AnimationClip
     public bool Loop { get; }
     public IReadOnlyList<BoneTrack> Tracks { get; }
 
+    /// <summary>The tracks of each bone given by name alone (not by a path), for finding a rig's bones in one walk.</summary>
+    internal Dictionary<string, int[]> TracksByBoneName => _byName ??= IndexByName(Tracks);
+
+    private Dictionary<string, int[]>? _byName;
+
+    private static Dictionary<string, int[]> IndexByName(IReadOnlyList<BoneTrack> tracks)
+    {
+        var lists = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var name = tracks[i].Bone;
+            if (name.Contains('/')) continue;
+            if (!lists.TryGetValue(name, out var list)) lists[name] = list = new List<int>();
+            list.Add(i);
+        }
+        return lists.ToDictionary(static e => e.Key, static e => e.Value.ToArray(), StringComparer.Ordinal);
+    }
+
     /// <summary>Lets the world's asset store read clips ("anim/walk" reads anim/walk.yaml).</summary>
     public static void RegisterLoader(AssetStore assets) =>
         assets.Register<AnimationClip>([".yaml"], static (file, store) => Parse(store.Source, file));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ravelmoor.Engine.Core;
 
 namespace Ravelmoor.Engine.Animation;
@@ -7,7 +8,8 @@ namespace Ravelmoor.Engine.Animation;
 /// named by its bones (found at any depth below the player's object, or by a path "a/b"); a bone that is not there is
 /// passed over. Playing the state that is already current does not restart it; an unknown state name logs one line
 /// (once per name) and changes nothing. States run on game time: they stand still while the time scale is 0.
-/// The pose is applied after the frame's per-frame hooks, so it shows what game code played in that frame.
+/// The pose is applied after the frame's per-frame hooks and before its late hooks (see <see cref="AnimationWorld"/>),
+/// so it shows what game code played in that frame, and late hooks see it.
 /// A player with no states at all only keeps track of the state names it is asked for.
 /// </summary>
 public class AnimationPlayer : Component
@@ -24,9 +26,15 @@ public class AnimationPlayer : Component
     /// <summary>Multiplies every state's speed.</summary>
     public float speed = 1f;
 
-    private readonly Dictionary<AnimationClip, Transform?[]> _bones = new();
+    private Dictionary<AnimationClip, Transform?[]> _bones = new(0);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private AnimationState? _current;
+    private AnimationWorld? _animation;
+
+    private bool? _sharesRig;
+
+    // Shared by the players posed on one thread; each thread has its own.
+    [ThreadStatic] private static List<(AnimationClip Clip, Transform?[] Found, int Left)>? _pending;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
@@ -74,7 +82,7 @@ public class AnimationPlayer : Component
         CurrentState = state;
         _current = found;
         StateStartTime = World.Time;
-        ApplyPose();
+        ApplyPose(World.Time);
     }
 
     protected override void OnFirstFrame()
@@ -82,7 +90,12 @@ public class AnimationPlayer : Component
         if (CurrentState is null && defaultState.Length > 0) Play(defaultState);
     }
 
-    protected override void OnLateFrame() => ApplyPose();
+    protected override void OnEnabled() => (_animation ??= AnimationWorld.Of(World)).Add(this);
+
+    protected override void OnDisabled() => _animation?.Remove(this);
+
+    protected override void OnDestroyed() => _animation?.Remove(this);
+
 
     private AnimationState? FindState(string? name)
     {
@@ -103,11 +116,35 @@ public class AnimationPlayer : Component
         return MathF.Min(t, clip.Length);
     }
 
-    private void ApplyPose()
+    /// <summary>Whether another player animates this rig or part of it (then the order of posing matters).</summary>
+    internal bool SharesRig => _sharesRig ??= FindsOtherPlayer();
+
+    /// <summary>Poses the rig for <paramref name="now"/>, once a frame, perhaps on another thread: it touches only this
+    /// player's own bones and bone cache (see <see cref="AnimationWorld"/>).</summary>
+    internal void Pose(float now) => ApplyPose(now);
+
+    private bool FindsOtherPlayer()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<AnimationPlayer>() is not null) return true;
+        return HasPlayerBelow(Transform);
+    }
+
+    private static bool HasPlayerBelow(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.Object.GetComponent<AnimationPlayer>() is not null || HasPlayerBelow(child)) return true;
+        }
+        return false;
+    }
+
+    private void ApplyPose(float now)
     {
         var state = _current;
         if (state?.clip is not { } clip) return;
-        float time = ClipTime(state, World.Time - StateStartTime);
+        float time = ClipTime(state, now - StateStartTime);
         var bones = Bones(clip);
         var tracks = clip.Tracks;
         for (int i = 0; i < tracks.Count; i++)
@@ -120,22 +157,64 @@ public class AnimationPlayer : Component
                 continue;
             }
             var track = tracks[i];
-            if (track.TrySampleRotation(time, out var r)) bone.LocalRotation = r;
-            if (track.TrySamplePosition(time, out var p)) bone.LocalPosition = p;
+            // A bone already in its pose (a held end pose, a still key) is left as it is, so that nothing downstream
+            // sees it change. The rotation setter stores the normalized value, which is what is compared.
+            if (track.TrySampleRotation(time, out var r) && bone.LocalRotation != Quaternion.Normalize(r)) bone.LocalRotation = r;
+            if (track.TrySamplePosition(time, out var p) && bone.LocalPosition != p) bone.LocalPosition = p;
         }
     }
 
     private Transform?[] Bones(AnimationClip clip)
     {
         if (_bones.TryGetValue(clip, out var found)) return found;
-        var tracks = clip.Tracks;
-        found = new Transform?[tracks.Count];
-        for (int i = 0; i < tracks.Count; i++)
+        // One walk of the rig finds the bones of every state's clip not found yet, so a later first pose (a death)
+        // costs only its bones' poses. Each bone is the first in depth-first order, as Transform.FindDeep finds it.
+        if (_bones.Count == 0) _bones = new Dictionary<AnimationClip, Transform?[]>(states.Count + 1);
+        var pending = _pending ??= new List<(AnimationClip Clip, Transform?[] Found, int Left)>();
+        pending.Clear();
+        AddPending(pending, clip);
+        foreach (var s in states)
+            if (s?.clip is { } other) AddPending(pending, other);
+        FindBones(Transform, pending);
+        foreach (var (c, bones, _) in pending)
         {
-            var name = tracks[i].Bone;
-            found[i] = name.Contains('/') ? Transform.Find(name) : Transform.FindDeep(name);
+            var tracks = c.Tracks;
+            for (int i = 0; i < tracks.Count; i++)
+            {
+                var name = tracks[i].Bone;
+                if (name.Contains('/')) bones[i] = Transform.Find(name);
+            }
+            _bones[c] = bones;
         }
-        _bones[clip] = found;
-        return found;
+        pending.Clear();
+        return _bones[clip];
+    }
+
+    private void AddPending(List<(AnimationClip Clip, Transform?[] Found, int Left)> pending, AnimationClip clip)
+    {
+        if (_bones.ContainsKey(clip)) return;
+        foreach (var p in pending)
+            if (ReferenceEquals(p.Clip, clip)) return;
+        pending.Add((clip, new Transform?[clip.Tracks.Count], clip.TracksByBoneName.Count));
+    }
+
+    private static void FindBones(Transform parent, List<(AnimationClip Clip, Transform?[] Found, int Left)> pending)
+    {
+        for (int c = 0; c < parent.ChildCount; c++)
+        {
+            var child = parent.GetChild(c);
+            if (!child.Object.IsRemoved)
+            {
+                var name = child.Object.Name;
+                for (int k = 0; k < pending.Count; k++)
+                {
+                    var (clip, found, left) = pending[k];
+                    if (left == 0 || !clip.TracksByBoneName.TryGetValue(name, out var indices) || found[indices[0]] is not null) continue;
+                    foreach (int i in indices) found[i] = child;
+                    pending[k] = (clip, found, left - 1);
+                }
+            }
+            FindBones(child, pending);
+        }
     }
 }

@@ -5,6 +5,15 @@ internal sealed class ObjectIndex
 {
     private readonly Dictionary<string, OrderedObjects> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, OrderedObjects> _byTag = new(StringComparer.Ordinal);
+    private int _runs;
+
+    // A tree being removed: its objects leave their runs together when it is done (see BeginRemoval). One list for
+    // all of them, so that a removal makes nothing new once it has been as large before.
+    private int _removing;
+    private readonly List<(OrderedObjects Run, SceneObject Object)> _leaving = new();
+
+    private static readonly Comparison<(OrderedObjects Run, SceneObject Object)> ByRunThenOrder =
+        static (a, b) => a.Run.Id != b.Run.Id ? a.Run.Id.CompareTo(b.Run.Id) : a.Object.Order.CompareTo(b.Object.Order);
 
     public void Add(SceneObject o)
     {
@@ -12,10 +21,25 @@ internal sealed class ObjectIndex
         Insert(_byTag, o.Tag, o);
     }
 
+    /// <summary>
+    /// Between this and <see cref="EndRemoval"/> (nested, for a tree removed object by object) removed objects stay in
+    /// their runs and leave them all at once at the end, each run in one pass: a unit of a few hundred objects leaving
+    /// the middle of thousands bearing the same name or no tag would otherwise move half a run once per object.
+    /// Meanwhile the look-ups pass them over, as they pass over every object that is not active in the world.
+    /// </summary>
+    public void BeginRemoval() => _removing++;
+
+    public void EndRemoval()
+    {
+        if (--_removing <= 0) Flush();
+    }
+
     public void Remove(SceneObject o)
     {
-        Erase(_byName, o.Name, o);
-        Erase(_byTag, o.Tag, o);
+        BeginRemoval();
+        Leave(_byName, o.Name, o);
+        Leave(_byTag, o.Tag, o);
+        EndRemoval();
     }
 
     public void Rename(SceneObject o, string oldName)
@@ -30,24 +54,61 @@ internal sealed class ObjectIndex
         Insert(_byTag, o.Tag, o);
     }
 
-    public OrderedObjects? WithName(string name) => _byName.GetValueOrDefault(name);
-    public OrderedObjects? WithTag(string tag) => _byTag.GetValueOrDefault(tag);
+    public OrderedObjects? WithName(string name) => Current(_byName, name);
+    public OrderedObjects? WithTag(string tag) => Current(_byTag, tag);
 
     public void Clear()
     {
         _byName.Clear();
         _byTag.Clear();
+        _leaving.Clear();
     }
 
-    private static void Insert(Dictionary<string, OrderedObjects> map, string key, SceneObject o)
+    private OrderedObjects? Current(Dictionary<string, OrderedObjects> map, string key)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new OrderedObjects();
+        if (!map.TryGetValue(key, out var run)) return null;
+        if (run.Leaving > 0) Flush();
+        return run;
+    }
+
+    private void Leave(Dictionary<string, OrderedObjects> map, string key, SceneObject o)
+    {
+        if (!map.TryGetValue(key, out var run)) return;
+        run.Leaving++;
+        _leaving.Add((run, o));
+    }
+
+    /// <summary>Takes every leaving object out of its run, each run in one pass.</summary>
+    private void Flush()
+    {
+        if (_leaving.Count == 0) return;
+        _leaving.Sort(ByRunThenOrder);
+        var leaving = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_leaving);
+        int start = 0;
+        while (start < leaving.Length)
+        {
+            var run = leaving[start].Run;
+            int end = start + 1;
+            while (end < leaving.Length && leaving[end].Run == run) end++;
+            run.RemoveSorted(leaving[start..end]);
+            run.Leaving = 0;
+            start = end;
+        }
+        _leaving.Clear();
+    }
+
+    private void Insert(Dictionary<string, OrderedObjects> map, string key, SceneObject o)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new OrderedObjects(_runs++);
+        if (list.Leaving > 0) Flush();
         list.Insert(o);
     }
 
-    private static void Erase(Dictionary<string, OrderedObjects> map, string key, SceneObject o)
+    private void Erase(Dictionary<string, OrderedObjects> map, string key, SceneObject o)
     {
-        if (map.TryGetValue(key, out var list)) list.Remove(o);
+        if (!map.TryGetValue(key, out var list)) return;
+        if (list.Leaving > 0) Flush();
+        list.Remove(o);
     }
 }
 
@@ -55,10 +116,16 @@ internal sealed class ObjectIndex
 /// Objects in the world's order. Most share a tag (and many a name), so a scene that is cleared takes thousands out of
 /// one run, in tree order from its start: a removal moves the shorter side of the run, not everything after it.
 /// </summary>
-internal sealed class OrderedObjects
+internal sealed class OrderedObjects(int id = 0)
 {
     private SceneObject?[] _items = new SceneObject?[4];
     private int _start, _count;
+
+    /// <summary>Tells runs apart when the index sorts what leaves them.</summary>
+    internal readonly int Id = id;
+
+    /// <summary>How many of the objects here are leaving with the tree being removed now.</summary>
+    internal int Leaving;
 
     public int Count => _count;
 
@@ -103,9 +170,30 @@ internal sealed class OrderedObjects
         if (--_count == 0) _start = 0;
     }
 
-    private int Find(long order)
+    /// <summary>Takes out <paramref name="leaving"/> (in order) in one pass: each is found by its order in the part
+    /// not yet moved, which stays sorted, and the stretches between them move down once.</summary>
+    internal void RemoveSorted(ReadOnlySpan<(OrderedObjects Run, SceneObject Object)> leaving)
     {
-        int lo = 0, hi = _count - 1;
+        var items = _items.AsSpan(_start, _count);
+        int kept = 0, next = 0;
+        foreach (var (_, o) in leaving)
+        {
+            int i = Find(o.Order, next);
+            if (i < next || !ReferenceEquals(items[i], o)) continue; // not in this run
+            items[next..i].CopyTo(items[kept..]);
+            kept += i - next;
+            next = i + 1;
+        }
+        items[next..].CopyTo(items[kept..]);
+        kept += items.Length - next;
+        items[kept..].Clear();
+        _count = kept;
+        if (_count == 0) _start = 0;
+    }
+
+    private int Find(long order, int from = 0)
+    {
+        int lo = from, hi = _count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;

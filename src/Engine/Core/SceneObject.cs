@@ -137,10 +137,12 @@ public sealed class SceneObject
             var own = GetComponent<T>();
             if (own is not null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Object.IsRemoved) continue;
-            var hit = child.Object.GetComponentInChildren<T>(includeInactive);
+            var child = children[i].Object;
+            if (child.IsRemoved) continue;
+            var hit = child.GetComponentInChildren<T>(includeInactive);
             if (hit is not null) return hit;
         }
         return null;
@@ -165,7 +167,9 @@ public sealed class SceneObject
         if (IsRemoved || (!includeInactive && !ActiveInHierarchy)) return;
         foreach (var c in _components)
             if (c is T t && !c.IsRemoved) list.Add(t);
-        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+        // By index: the children as an interface would box an enumerator for every object visited.
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Object.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

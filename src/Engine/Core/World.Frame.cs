@@ -16,6 +16,7 @@ public sealed partial class World
     ///   trigger hooks);</item>
     /// <item>first-frame hooks of components created meanwhile; per-frame hooks;</item>
     /// <item>timed routines and delayed calls whose wait is over, then delayed destruction that fell due;</item>
+    /// <item>the animation players pose their rigs (so late hooks see this frame's pose);</item>
     /// <item>late hooks; <see cref="FramePhase.Late"/> modules; <see cref="FramePhase.NetworkSend"/> modules (the frame's final state);</item>
     /// <item>drawing (<see cref="Drawing"/>, window only);</item>
     /// <item>removal of components and objects marked this frame; a pending scene load.</item>
@@ -64,6 +65,7 @@ public sealed partial class World
             Routines.Tick();
             RunDelayedDestruction();
             FlushStarts();
+            BeforeLateHooks?.Invoke();
             RunList(_lateList, HookMask.LateFrame);
             RunPhase(FramePhase.Late, DeltaTime);
             RunPhase(FramePhase.NetworkSend, DeltaTime);
@@ -78,6 +80,29 @@ public sealed partial class World
             _inStep = false;
         }
     }
+
+    /// <summary>
+    /// Threads the engine's modules may use within a frame: the physics solver, navigation steering and animation
+    /// sampling. Each splits its work into per-item results that are applied in a fixed order, so a run gives the same
+    /// result on any number of threads. 1 (the default) keeps everything on the calling thread, as tests want: the
+    /// solver's worker threads are shared by the whole process, so worlds stepped side by side should leave this at 1.
+    /// The game's executable and the benchmarks raise it.
+    /// </summary>
+    public int SimulationThreads
+    {
+        get => _simulationThreads;
+        set => _simulationThreads = Math.Clamp(value, 1, 64);
+    }
+
+    private int _simulationThreads = 1;
+
+    /// <summary>Runs once a frame just before the late hooks (the animation players pose their rigs there).</summary>
+    internal event Action? BeforeLateHooks;
+
+    /// <summary>Runs <paramref name="work"/> over [0, <paramref name="count"/>) on up to <see cref="SimulationThreads"/>
+    /// threads, in ranges of at least <paramref name="minRange"/> items (all on the calling thread when the work is small).</summary>
+    internal void ForRanges(IRangeWork work, int count, int minRange) =>
+        SimulationWorkers.Run(work, count, minRange, _simulationThreads);
 
     private void PhysicsStep()
     {

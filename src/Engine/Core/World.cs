@@ -342,18 +342,37 @@ public sealed partial class World : IDisposable
     private void RemoveTree(SceneObject obj)
     {
         if (obj.IsRemoved) return;
-        // Children first leave the world while their parent is still there to be read.
-        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTree(obj.Transform.GetChild(i).Object);
-        bool wasActive = obj.ActiveInHierarchy;
-        foreach (var c in obj.Components)
+        // The tree's objects leave the name and tag lists together once it is gone.
+        Index.BeginRemoval();
+        try
         {
+            RemoveTreeObjects(obj);
+        }
+        finally
+        {
+            Index.EndRemoval();
+        }
+    }
+
+    private void RemoveTreeObjects(SceneObject obj)
+    {
+        if (obj.IsRemoved) return;
+        // Children first leave the world while their parent is still there to be read.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTreeObjects(obj.Transform.GetChild(i).Object);
+        bool wasActive = obj.ActiveInHierarchy;
+        // By index: an enumerator of the read-only list would be a new object per removed object.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c.IsRemoved) continue;
             if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
             if (c.Created) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         }
         Routines.EndForObject(obj);
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             c.IsRemoved = true;
             foreach (var m in _modules) m.ComponentDetached(c);

@@ -85,20 +85,19 @@ public sealed class NavAgent : Component
     public IReadOnlyList<Vector3> Corners => CornerList;
 
     /// <summary>Distance left along the path, on the ground plane; 0 without a path.</summary>
-    public float RemainingDistance
+    public float RemainingDistance => RemainingFrom(Transform.Position);
+
+    internal float RemainingFrom(Vector3 position)
     {
-        get
+        if (!HasPath) return 0f;
+        var p = position;
+        float total = 0f;
+        for (int i = CornerIndex; i < CornerList.Count; i++)
         {
-            if (!HasPath) return 0f;
-            var p = Transform.Position;
-            float total = 0f;
-            for (int i = CornerIndex; i < CornerList.Count; i++)
-            {
-                total += Flat(CornerList[i] - p).Length();
-                p = CornerList[i];
-            }
-            return total;
+            total += Flat(CornerList[i] - p).Length();
+            p = CornerList[i];
         }
+        return total;
     }
 
     /// <summary>The agent's walking velocity of the last step.</summary>

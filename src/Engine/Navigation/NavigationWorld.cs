@@ -11,7 +11,7 @@ namespace Ravelmoor.Engine.Navigation;
 /// (a generator building walls at run time); moving a static collider does not re-bake it.
 /// Per-step work allocates nothing once its buffers have grown.
 /// </summary>
-public sealed class NavigationWorld : IWorldModule
+public sealed class NavigationWorld : IWorldModule, IRangeWork
 {
     private readonly Core.World _world;
     private readonly PhysicsWorld _physics;
@@ -227,7 +227,41 @@ public sealed class NavigationWorld : IWorldModule
 
         int n = CollectActive();
         BuildBuckets(n);
-        for (int i = 0; i < n; i++) Steer(i, dt);
+        // Steering in three passes, so that the costly parts spread over threads and the result stays that of one pass
+        // in agent order: the neighbours and the way ahead of each agent (on several threads, each writing its own
+        // results); who queues and how far the crowd pushes, in agent order, as an agent waits behind neighbours that
+        // settled earlier in the same pass; the move itself (on several threads again), applied in agent order.
+        _dt = dt;
+        _pass = Pass.Look;
+        while (true)
+        {
+            _neighboursUsed = 0;
+            _neighboursFull = false;
+            _world.ForRanges(this, n, MinAgentsPerRange);
+            if (!_neighboursFull) break;
+            // The look pass only reads the crowd and advances each agent past corners it has reached, so it can run again.
+            Array.Resize(ref _neighbours, Math.Max(_neighbours.Length * 2, _neighboursUsed));
+        }
+        for (int i = 0; i < n; i++) Settle(i);
+        _pass = Pass.Move;
+        _world.ForRanges(this, n, MinAgentsPerRange);
+        for (int i = 0; i < n; i++) Apply(i);
+    }
+
+    private enum Pass : byte { Look, Move }
+
+    private Pass _pass;
+    private float _dt;
+
+    // Below this many agents a pass is not worth waking other threads for.
+    private const int MinAgentsPerRange = 64;
+
+    void IRangeWork.Run(int start, int end)
+    {
+        if (_pass == Pass.Look)
+            for (int i = start; i < end; i++) Look(i, _dt);
+        else
+            for (int i = start; i < end; i++) Move(i, _dt);
     }
 
     private int CollectActive()
@@ -239,6 +273,9 @@ public sealed class NavigationWorld : IWorldModule
             Array.Resize(ref _stepAgents, size);
             Array.Resize(ref _positions, size);
             Array.Resize(ref _nextInBucket, size);
+            Array.Resize(ref _steps, size);
+            Array.Resize(ref _neighbourStart, size);
+            Array.Resize(ref _neighbourCounts, size);
         }
         float maxRadius = 0.25f;
         foreach (var a in _agents)
@@ -247,7 +284,12 @@ public sealed class NavigationWorld : IWorldModule
             // Paths planned on an older grid are planned again (walls may have come or gone).
             if (a.PathValid && a.GridVersion != _gridVersion) RequestPath(a, a.destination, force: true);
             _stepAgents[n] = a;
-            _positions[n] = WalkingPosition(a);
+            ref var step = ref _steps[n];
+            step.Body = a.GetComponent<Rigidbody>();
+            step.BodyPosition = a.Transform.Position;
+            step.BodyRotation = a.Transform.Rotation;
+            step.Settled = a.Settled;
+            _positions[n] = WalkingPosition(a, step.Body, step.BodyPosition);
             maxRadius = MathF.Max(maxRadius, a.radius);
             n++;
         }
@@ -261,10 +303,9 @@ public sealed class NavigationWorld : IWorldModule
     /// from other bodies are taken only beyond a short leash, so a crowd cannot shove a standing soldier along, while
     /// a body held up by a wall or another body drags its agent with it.
     /// </summary>
-    private Vector3 WalkingPosition(NavAgent a)
+    private Vector3 WalkingPosition(NavAgent a, Rigidbody? rb, Vector3 body)
     {
-        var body = a.Transform.Position;
-        if (!a.HasWalkPosition || a.GetComponent<Rigidbody>() is null) return body;
+        if (!a.HasWalkPosition || rb is null) return body;
         var off = NavAgent.Flat(a.WalkPosition - body);
         float l = off.Length();
         // Pushed off the walkable ground (over an edge, into a wall's margin): the agent keeps its place and its body
@@ -294,99 +335,125 @@ public sealed class NavigationWorld : IWorldModule
 
     private int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)(_bucketHead.Length - 1));
 
-    private void Steer(int index, float dt)
+    /// <summary>What one agent's step needs, written by the passes of <see cref="StepAgents"/>.</summary>
+    private struct AgentStep
+    {
+        public Rigidbody? Body;
+        public Vector3 BodyPosition;
+        public Quaternion BodyRotation;
+        public bool Settled;
+        // The way ahead when the agent does not queue.
+        public bool Following;
+        public bool Arrives;
+        public Vector3 Desired;
+        public Vector3 Facing;
+        public bool Queued;
+        public Vector3 Separation;
+        // The move.
+        public Vector3 Next;
+        public bool HasTurn;
+        public Quaternion Turn;
+        public bool ClearFall;
+    }
+
+    /// <summary>A neighbour near enough to matter: whether it makes the agent queue when settled, and the push it
+    /// gives when touching (applied unless the agent is settled and the neighbour is not).</summary>
+    private struct Neighbour
+    {
+        public int Index;
+        public bool QueuesBehind;
+        public bool Touches;
+        public Vector3 Push;
+    }
+
+    private AgentStep[] _steps = new AgentStep[32];
+    // The neighbours of all agents of a step in one array, each agent's in a block of its own (where the block lies
+    // depends on the threads' timing; what is in it does not). Too small for a step, it is grown and the look pass runs
+    // again, so a step allocates nothing once the densest crowd has been seen.
+    private Neighbour[] _neighbours = new Neighbour[256];
+    private int _neighboursUsed;
+    private bool _neighboursFull;
+    private int[] _neighbourStart = new int[32];
+    private int[] _neighbourCounts = new int[32];
+
+    // More neighbours than this within an agent's reach (a pile of body-less agents) are gathered on the heap.
+    private const int NeighboursOnStack = 48;
+
+    /// <summary>The neighbours of agent <paramref name="index"/>, and its way along its path as if it did not queue.</summary>
+    private void Look(int index, float dt)
     {
         var agent = _stepAgents[index]!;
-        var t = agent.Transform;
+        ref var step = ref _steps[index];
         var pos = _positions[index];
-        var rb = agent.GetComponent<Rigidbody>();
+        FindNeighbours(index, agent, pos);
 
         float speed = MathF.Max(0f, agent.speed);
-        var desired = Vector3.Zero;
-        var facing = Vector3.Zero;
-        var separation = Separation(index, agent, pos, out bool queued);
-        bool arrived = false;
+        step.Following = false;
+        step.Arrives = false;
+        step.Desired = Vector3.Zero;
+        step.Facing = Vector3.Zero;
         if (agent.HasPath && !agent.isStopped && speed > 0f)
         {
+            step.Following = true;
             var corners = agent.CornerList;
             float reach = MathF.Max(0.1f, _grid.CellSize * 0.5f);
             while (agent.CornerIndex < corners.Count - 1 && NavAgent.Flat(corners[agent.CornerIndex] - pos).Length() < reach)
                 agent.CornerIndex++;
             var toCorner = NavAgent.Flat(corners[agent.CornerIndex] - pos);
-            float remaining = agent.RemainingDistance;
+            float remaining = agent.RemainingFrom(step.BodyPosition);
             float left = remaining - MathF.Max(agent.stoppingDistance, 0f);
-            // Near a goal that others already stand at, an agent waits behind them instead of pushing in.
-            if (queued) left = 0f;
-            arrived = left <= 0.02f;
-            if (!arrived && toCorner.LengthSquared() > 1e-8f)
+            step.Arrives = left <= 0.02f;
+            if (!step.Arrives && toCorner.LengthSquared() > 1e-8f)
             {
                 var dir = Vector3.Normalize(toCorner);
                 float s = speed;
                 if (agent.autoBraking && agent.CornerIndex == corners.Count - 1)
                     s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(agent.acceleration, 0.01f) * left));
                 s = MathF.Min(s, left / dt);
-                desired = dir * s;
-                facing = dir;
+                step.Desired = dir * s;
+                step.Facing = dir;
             }
-        }
-
-        desired += separation * speed;
-        if (desired.LengthSquared() > speed * speed) desired = speed > 0f ? Vector3.Normalize(desired) * speed : Vector3.Zero;
-
-        var v = MathUtil.MoveTowards(agent.Velocity, desired, MathF.Max(agent.acceleration, 0f) * dt);
-        if (v.LengthSquared() > speed * speed) v = speed > 0f ? Vector3.Normalize(v) * speed : Vector3.Zero;
-        var next = pos + v * dt;
-
-        // An agent never takes itself off the walkable ground (bodies in a crowd would push each other over an edge):
-        // it slides along blocked cells. One that was pushed off walks back along its path.
-        if (!_grid.IsWalkable(next) && _grid.IsWalkable(pos))
-        {
-            var alongX = new Vector3(next.X, pos.Y, pos.Z);
-            var alongZ = new Vector3(pos.X, pos.Y, next.Z);
-            if (_grid.IsWalkable(alongX)) next = alongX;
-            else if (_grid.IsWalkable(alongZ)) next = alongZ;
-            else next = pos;
-            v = (next - pos) / dt;
-        }
-        agent.Velocity = new Vector3(v.X, 0f, v.Z);
-        // Settled means not trying to go anywhere; a settled agent may still be jostled by others.
-        agent.Settled = agent.isStopped || !agent.HasPath || arrived || queued || speed <= 0f;
-
-        agent.WalkPosition = next;
-        bool holds = rb is null || rb.isKinematic || !rb.useGravity || !HasSolidCollider(rb);
-        if (holds && _grid.TryGetHeight(next, out float ground)) next.Y = ground + agent.baseOffset;
-        else next.Y = t.Position.Y;
-
-        if (rb is not null)
-        {
-            // A held body has no fall of its own to keep.
-            if (holds && rb.velocity.Y != 0f) rb.velocity = new Vector3(rb.velocity.X, 0f, rb.velocity.Z);
-            rb.MovePosition(next);
-        }
-        else if (next != pos)
-        {
-            t.Position = next;
-        }
-        agent.HasWalkPosition = true;
-
-        if (agent.updateRotation && facing != Vector3.Zero && v.LengthSquared() > 1e-4f)
-        {
-            var current = t.Rotation;
-            var turned = MathUtil.RotateTowards(current, MathUtil.LookRotation(facing), MathF.Max(agent.angularSpeed, 0f) * dt);
-            if (rb is not null) rb.MoveRotation(turned);
-            else t.Rotation = turned;
         }
     }
 
     /// <summary>
-    /// The push away from overlapping agents. <paramref name="queued"/> when a neighbour stands settled (arrived,
-    /// stopped, without a path, or itself queued) closer to this agent's goal, near that goal or bound for the same place: the
-    /// agent then waits behind it, so a crowd forms a queue instead of pressing the front ranks aside.
+    /// Whether the agent queues, and the push away from the agents it overlaps, in agent order: neighbours earlier in
+    /// the order have settled for this step already. An agent queues when a neighbour stands settled (arrived, stopped,
+    /// without a path, or itself queued) closer to this agent's goal, near that goal or bound for the same place: it
+    /// then waits behind it, so a crowd forms a queue instead of pressing the front ranks aside. A settled agent makes
+    /// way only for settled ones: those walking in go round it, it is not shoved.
     /// </summary>
-    private Vector3 Separation(int index, NavAgent agent, Vector3 pos, out bool queued)
+    private void Settle(int index)
     {
+        var agent = _stepAgents[index]!;
+        ref var step = ref _steps[index];
+        var neighbours = _neighbours;
+        int first = _neighbourStart[index], count = _neighbourCounts[index];
+        bool settled = step.Settled;
+        bool queued = false;
         var push = Vector3.Zero;
-        queued = false;
+        for (int k = first; k < first + count; k++)
+        {
+            ref var nb = ref neighbours[k];
+            bool otherSettled = _steps[nb.Index].Settled;
+            if (nb.QueuesBehind && otherSettled) queued = true;
+            if (!nb.Touches || settled && !otherSettled) continue;
+            push += nb.Push;
+        }
+        step.Queued = queued;
+        step.Separation = push;
+        bool arrived = step.Following && (queued || step.Arrives);
+        float speed = MathF.Max(0f, agent.speed);
+        // Settled means not trying to go anywhere; a settled agent may still be jostled by others.
+        step.Settled = agent.isStopped || !agent.HasPath || arrived || queued || speed <= 0f;
+        agent.Settled = step.Settled;
+    }
+
+    private void FindNeighbours(int index, NavAgent agent, Vector3 pos)
+    {
+        Span<Neighbour> found = stackalloc Neighbour[NeighboursOnStack];
+        Neighbour[]? more = null;
+        int count = 0;
         var goal = agent.HasPath ? agent.PathEnd : pos;
         float myGoalDistance = NavAgent.Flat(goal - pos).LengthSquared();
         int cx = Cell(pos.X), cz = Cell(pos.Z);
@@ -407,22 +474,113 @@ public sealed class NavigationWorld : IWorldModule
                 float min = agent.radius + other.radius;
                 float d2 = away.LengthSquared();
                 if (d2 >= min * min * (QueueReach * QueueReach)) continue;
-                if (agent.HasPath && other.Settled)
+                bool queuesBehind = false;
+                if (agent.HasPath)
                 {
                     float theirs = NavAgent.Flat(goal - _positions[j]).LengthSquared();
-                    if (theirs < myGoalDistance &&
-                        (theirs < QueueNearGoal * QueueNearGoal || other.HasPath && NavAgent.Flat(other.PathEnd - goal).LengthSquared() < min * min))
-                        queued = true;
+                    queuesBehind = theirs < myGoalDistance &&
+                        (theirs < QueueNearGoal * QueueNearGoal || other.HasPath && NavAgent.Flat(other.PathEnd - goal).LengthSquared() < min * min);
                 }
-                // A settled agent makes way only for settled ones: those walking in go round it, it is not shoved.
-                if (d2 >= min * min || agent.Settled && !other.Settled) continue;
-                float d = MathF.Sqrt(d2);
-                // Two agents on the same spot part along a fixed direction taken from their order.
-                var dir = d > 1e-5f ? away / d : (index < j ? Vector3.UnitX : -Vector3.UnitX);
-                push += dir * ((min - d) / min);
+                bool touches = d2 < min * min;
+                if (!queuesBehind && !touches) continue;
+                var contribution = Vector3.Zero;
+                if (touches)
+                {
+                    float d = MathF.Sqrt(d2);
+                    // Two agents on the same spot part along a fixed direction taken from their order.
+                    var dir = d > 1e-5f ? away / d : (index < j ? Vector3.UnitX : -Vector3.UnitX);
+                    contribution = dir * ((min - d) / min);
+                }
+                var entry = new Neighbour { Index = j, QueuesBehind = queuesBehind, Touches = touches, Push = contribution };
+                if (count < NeighboursOnStack) found[count] = entry;
+                else
+                {
+                    if (more is null) { more = new Neighbour[NeighboursOnStack * 2]; found.CopyTo(more); }
+                    else if (count == more.Length) Array.Resize(ref more, more.Length * 2);
+                    more[count] = entry;
+                }
+                count++;
             }
         }
-        return push;
+        int start = Interlocked.Add(ref _neighboursUsed, count) - count;
+        _neighbourStart[index] = start;
+        _neighbourCounts[index] = count;
+        if (start + count > _neighbours.Length)
+        {
+            _neighboursFull = true;
+            return;
+        }
+        var block = _neighbours.AsSpan(start, count);
+        if (more is null) found[..count].CopyTo(block);
+        else more.AsSpan(0, count).CopyTo(block);
+    }
+
+    /// <summary>Where the agent goes in this step and how it turns, from its way and the crowd's push.</summary>
+    private void Move(int index, float dt)
+    {
+        var agent = _stepAgents[index]!;
+        ref var step = ref _steps[index];
+        var pos = _positions[index];
+        var rb = step.Body;
+        float speed = MathF.Max(0f, agent.speed);
+        var desired = step.Following && !step.Queued ? step.Desired : Vector3.Zero;
+        var facing = step.Following && !step.Queued ? step.Facing : Vector3.Zero;
+
+        desired += step.Separation * speed;
+        if (desired.LengthSquared() > speed * speed) desired = speed > 0f ? Vector3.Normalize(desired) * speed : Vector3.Zero;
+
+        var v = MathUtil.MoveTowards(agent.Velocity, desired, MathF.Max(agent.acceleration, 0f) * dt);
+        if (v.LengthSquared() > speed * speed) v = speed > 0f ? Vector3.Normalize(v) * speed : Vector3.Zero;
+        var next = pos + v * dt;
+
+        // An agent never takes itself off the walkable ground (bodies in a crowd would push each other over an edge):
+        // it slides along blocked cells. One that was pushed off walks back along its path.
+        if (!_grid.IsWalkable(next) && _grid.IsWalkable(pos))
+        {
+            var alongX = new Vector3(next.X, pos.Y, pos.Z);
+            var alongZ = new Vector3(pos.X, pos.Y, next.Z);
+            if (_grid.IsWalkable(alongX)) next = alongX;
+            else if (_grid.IsWalkable(alongZ)) next = alongZ;
+            else next = pos;
+            v = (next - pos) / dt;
+        }
+        agent.Velocity = new Vector3(v.X, 0f, v.Z);
+
+        agent.WalkPosition = next;
+        bool holds = rb is null || rb.isKinematic || !rb.useGravity || !HasSolidCollider(rb);
+        if (holds && _grid.TryGetHeight(next, out float ground)) next.Y = ground + agent.baseOffset;
+        else next.Y = step.BodyPosition.Y;
+        step.Next = next;
+        // A held body has no fall of its own to keep.
+        step.ClearFall = rb is not null && holds && rb.velocity.Y != 0f;
+        agent.HasWalkPosition = true;
+
+        step.HasTurn = agent.updateRotation && facing != Vector3.Zero && v.LengthSquared() > 1e-4f;
+        if (step.HasTurn)
+            step.Turn = MathUtil.RotateTowards(step.BodyRotation, MathUtil.LookRotation(facing), MathF.Max(agent.angularSpeed, 0f) * dt);
+    }
+
+    /// <summary>Hands the agent's move to its body, or places its object, in agent order.</summary>
+    private void Apply(int index)
+    {
+        var agent = _stepAgents[index]!;
+        ref var step = ref _steps[index];
+        var rb = step.Body;
+        if (rb is not null)
+        {
+            if (step.ClearFall) rb.velocity = new Vector3(rb.velocity.X, 0f, rb.velocity.Z);
+            rb.MovePosition(step.Next);
+        }
+        else if (step.Next != _positions[index])
+        {
+            agent.Transform.Position = step.Next;
+        }
+        if (step.HasTurn)
+        {
+            if (rb is not null) rb.MoveRotation(step.Turn);
+            else agent.Transform.Rotation = step.Turn;
+        }
+        step.Body = null;
     }
 
     // Settled neighbours this much farther than touching still make an agent queue, and those this close to its goal

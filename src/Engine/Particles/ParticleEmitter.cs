@@ -115,7 +115,12 @@ public sealed class ParticleEmitter : Component
     }
 
     // Emitters join the world's registry when created, so the renderer need not search the scene for them.
-    protected override void OnCreated() => ParticleRegistry.Of(World).Add(this);
+    protected override void OnCreated()
+    {
+        ParticleRegistry.Of(World).Add(this);
+        // Room for as many as may live, made now rather than grown at the first burst in the middle of play.
+        _particles.Capacity = Math.Max(_particles.Count, Math.Min(maxParticles, 256));
+    }
 
     protected override void OnFirstFrame()
     {

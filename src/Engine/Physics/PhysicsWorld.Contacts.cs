@@ -159,39 +159,43 @@ public sealed partial class PhysicsWorld
             if (e.Self.SimId != e.SelfSim || e.Other.SimId != e.OtherSim) continue;
             if (!e.Self.IsActiveAndEnabled || !e.Other.IsActiveAndEnabled) continue;
             var target = e.Self.BodyObject;
-            if (!target.ActiveInHierarchy) continue;
+            // Most events go to objects that do not listen (the ground under every soldier).
+            var listeners = ListenersOf(target);
+            if (listeners.Length == 0 || !target.ActiveInHierarchy) continue;
             if (e.Kind == EventKind.TriggerEntered)
             {
-                DeliverTrigger(target, e.Other);
+                DeliverTrigger(target, e.Other, listeners);
                 continue;
             }
             var contact = new Contact(e.Other.BodyObject, e.Other, e.Self, e.Point, e.Normal);
-            var components = target.Components;
-            for (int k = 0; k < components.Count; k++)
+            var hook = e.Kind == EventKind.ContactBegin ? ContactHooks.Begin : ContactHooks.Stay;
+            for (int k = 0; k < listeners.Length; k++)
             {
-                var comp = components[k];
-                if (!comp.IsActiveAndEnabled) continue;
+                var (comp, hooks) = listeners[k];
+                if ((hooks & hook) == 0 || !comp.IsActiveAndEnabled) continue;
                 try
                 {
-                    if (e.Kind == EventKind.ContactBegin) comp.InvokeContactBegin(contact);
+                    if (hook == ContactHooks.Begin) comp.InvokeContactBegin(contact);
                     else comp.InvokeContactStay(contact);
                 }
                 catch (Exception ex)
                 {
-                    _world.Log.Exception(ex, $"{comp.GetType().Name}.{(e.Kind == EventKind.ContactBegin ? "OnContactBegin" : "OnContactStay")} on '{target.Name}'");
+                    _world.Log.Exception(ex, $"{comp.GetType().Name}.{(hook == ContactHooks.Begin ? "OnContactBegin" : "OnContactStay")} on '{target.Name}'");
                 }
             }
         }
         _events.Clear();
     }
 
-    internal static void DeliverTrigger(SceneObject target, Collider other)
+    internal static void DeliverTrigger(SceneObject target, Collider other) =>
+        DeliverTrigger(target, other, target.World.GetModule<PhysicsWorld>()?.ListenersOf(target) ?? ContactHookTable.Collect(target));
+
+    private static void DeliverTrigger(SceneObject target, Collider other, (Component Component, ContactHooks Hooks)[] listeners)
     {
-        var components = target.Components;
-        for (int k = 0; k < components.Count; k++)
+        for (int k = 0; k < listeners.Length; k++)
         {
-            var comp = components[k];
-            if (!comp.IsActiveAndEnabled) continue;
+            var (comp, hooks) = listeners[k];
+            if ((hooks & ContactHooks.Trigger) == 0 || !comp.IsActiveAndEnabled) continue;
             try
             {
                 comp.InvokeTriggerEntered(other);
@@ -201,5 +205,69 @@ public sealed partial class PhysicsWorld
                 target.World.Log.Exception(ex, $"{comp.GetType().Name}.{"OnTriggerEntered"} on '{target.Name}'");
             }
         }
+    }
+
+    // The components of each object that hears contacts and that override a contact or trigger hook, in component
+    // order: an event calls only those. An entry is dropped when such a component, a collider or a body joins or leaves
+    // the object (every object that hears contacts has one of the last two, so a removed object's entry goes with it).
+    private readonly Dictionary<SceneObject, (Component Component, ContactHooks Hooks)[]> _listeners = new();
+
+    private (Component Component, ContactHooks Hooks)[] ListenersOf(SceneObject target)
+    {
+        if (!_listeners.TryGetValue(target, out var found))
+        {
+            found = ContactHookTable.Collect(target);
+            _listeners[target] = found;
+        }
+        return found;
+    }
+
+    private void ForgetListeners(Component component)
+    {
+        if (component is Collider or Rigidbody || ContactHookTable.Of(component.GetType()) != ContactHooks.None)
+            _listeners.Remove(component.Object);
+    }
+}
+
+/// <summary>Which contact and trigger hooks a component type overrides.</summary>
+[Flags]
+internal enum ContactHooks : byte
+{
+    None = 0,
+    Begin = 1,
+    Stay = 2,
+    Trigger = 4,
+}
+
+internal static class ContactHookTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHooks> Cache = new();
+
+    public static ContactHooks Of(Type t) => Cache.GetOrAdd(t, static t =>
+        (Overrides(t, "OnContactBegin", typeof(Contact)) ? ContactHooks.Begin : 0) |
+        (Overrides(t, "OnContactStay", typeof(Contact)) ? ContactHooks.Stay : 0) |
+        (Overrides(t, "OnTriggerEntered", typeof(Collider)) ? ContactHooks.Trigger : 0));
+
+    public static (Component Component, ContactHooks Hooks)[] Collect(SceneObject target)
+    {
+        var components = target.Components;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (Of(components[i].GetType()) != ContactHooks.None) n++;
+        if (n == 0) return [];
+        var found = new (Component, ContactHooks)[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var hooks = Of(components[i].GetType());
+            if (hooks != ContactHooks.None) found[n++] = (components[i], hooks);
+        }
+        return found;
+    }
+
+    private static bool Overrides(Type t, string method, Type argument)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [argument]);
+        return m is not null && m.DeclaringType != typeof(Component);
     }
 }

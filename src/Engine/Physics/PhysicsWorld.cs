@@ -72,11 +72,18 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     }
 
     /// <summary>
-    /// Step the solver on several threads (off by default). In the deterministic mode the result is the same as on one
-    /// thread; the worker threads are shared by the whole process, so only one world at a time should use it (the
-    /// game's own window, a benchmark), not worlds stepped side by side.
+    /// Step the solver on several threads: set directly, or by the world's <see cref="Core.World.SimulationThreads"/>
+    /// above 1. In the deterministic mode the result is the same as on one thread; the worker threads are shared by the
+    /// whole process, so only one world at a time should use it (the game's own window, a benchmark), not worlds stepped
+    /// side by side.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public bool MultiThreaded
+    {
+        get => _multiThreaded || _world.SimulationThreads > 1;
+        set => _multiThreaded = value;
+    }
+
+    private bool _multiThreaded;
 
     /// <summary>Solve in a repeatable order (default). Off is faster and may differ between runs.</summary>
     public bool Deterministic
@@ -110,12 +117,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
     void IWorldModule.ComponentAttached(Component component)
     {
+        ForgetListeners(component);
         if (component is Collider c) Register(c);
         else if (component is Rigidbody rb) Register(rb);
     }
 
     void IWorldModule.ComponentDetached(Component component)
     {
+        ForgetListeners(component);
         if (component is Collider c) MarkDirty(c);
         else if (component is Rigidbody rb) MarkDirty(rb);
     }

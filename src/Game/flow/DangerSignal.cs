@@ -49,12 +49,13 @@ public class DangerSignal : Component
         if (soldier is null) return;
         var here = soldier.Transform.Position;
         float nearest = float.PositiveInfinity;
-        World.FindAllWithTag(AI_Behavior.EnemyTag, _enemies);
-        foreach (var e in _enemies)
+        // The roster knows each enemy's behaviour from frame to frame.
+        var units = UnitRoster.Of(World).Match(World, AI_Behavior.EnemyTag, _enemies);
+        for (int i = 0; i < units.Length; i++)
         {
-            var unit = e.GetComponent<AI_Behavior>();
+            var unit = units[i];
             if (unit is null || unit.hitPoints <= 0 || unit.attackingTag != AI_Behavior.PlayerTag) continue;
-            var d = e.Transform.Position - here;
+            var d = _enemies[i].Transform.Position - here;
             float flat = new Vector2(d.X, d.Z).Length();
             if (flat < nearest) nearest = flat;
         }

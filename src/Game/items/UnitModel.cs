@@ -178,9 +178,18 @@ public class UnitModel : Component
         if (!this.Exists()) return;
         var unit = Object;
         foreach (var (_, id) in _defaultArmor) UnitViewHelper.ChangeUnitArmorView(idb.GetItem(id), unit);
-        // The view code only switches meshes on and off, but a copy keeps the walk safe from hooks that equip.
-        foreach (var (_, id) in ArmorUse.ToArray()) UnitViewHelper.ChangeUnitArmorView(idb.GetItem(id), unit);
+        // The view code only switches meshes on and off, but a copy keeps the walk safe from hooks that equip. It goes
+        // into a spare buffer; a refresh started by such a hook during this one finds the buffer taken and makes its own.
+        var worn = ArmorUse;
+        var ids = _spareIds is { } spare && spare.Length >= worn.Count ? spare : new ItemIDEnum[Math.Max(8, worn.Count)];
+        _spareIds = null;
+        int count = 0;
+        foreach (var (_, id) in worn) ids[count++] = id;
+        for (int i = 0; i < count; i++) UnitViewHelper.ChangeUnitArmorView(idb.GetItem(ids[i]), unit);
+        _spareIds = ids;
     }
+
+    [ThreadStatic] private static ItemIDEnum[]? _spareIds;
 
     /// <summary>Drops worn entries that name no catalogue item, an item of another slot, or an empty item.</summary>
     public void RemoveUnwatedArmor()

@@ -79,9 +79,14 @@ public static class UnitViewHelper
     {
         if (item is null || unit.Live() is not { } body) return;
         var wanted = GetMeshName(item);
-        foreach (var child in ChildrenOf(body))
+        var children = ChildrenOf(body, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var child = children[i]!;
             if (IsSkinned(child) && !child.Name.Contains(HorseMark, StringComparison.Ordinal))
                 SetBodyArmorActiveIfItHasName(child, wanted);
+        }
+        Release(children, count);
     }
 
     public static void SetRightWeapon(Item? item, SceneObject? unit)
@@ -118,9 +123,14 @@ public static class UnitViewHelper
     {
         if (item is null || unit.Live() is not { } body || !TryGetMount(body, "horse", out var onHorse) || !onHorse) return;
         var wanted = GetMeshName(item);
-        foreach (var child in ChildrenOf(body))
+        var children = ChildrenOf(body, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var child = children[i]!;
             if (child.Name.Contains(HorseMark, StringComparison.Ordinal))
                 SetBodyArmorActiveIfItHasName(child, wanted);
+        }
+        Release(children, count);
     }
 
     public static string? GetMeshName(Item? item) => item?.meshName;
@@ -134,17 +144,36 @@ public static class UnitViewHelper
 
     private static void ShowAmongChildren(SceneObject container, string? wanted)
     {
-        foreach (var child in ChildrenOf(container)) SetBodyArmorActiveIfItHasName(child, wanted);
+        var children = ChildrenOf(container, out int count);
+        for (int i = 0; i < count; i++) SetBodyArmorActiveIfItHasName(children[i], wanted);
+        Release(children, count);
     }
 
-    // A copy, so that hooks run by switching a mesh on cannot disturb the walk.
-    private static SceneObject[] ChildrenOf(SceneObject parent)
+    // One spare buffer per thread for the copies below; a walk started by a hook during another walk finds it taken
+    // and makes its own.
+    [ThreadStatic] private static SceneObject?[]? _spareChildren;
+
+    /// <summary>The existing children of <paramref name="parent"/> copied into the first <paramref name="count"/> places
+    /// of a buffer, so that hooks run by switching a mesh on cannot disturb the walk; hand it back with
+    /// <see cref="Release"/>.</summary>
+    private static SceneObject?[] ChildrenOf(SceneObject parent, out int count)
     {
         var children = parent.Transform.Children;
-        var list = new List<SceneObject>(children.Count);
-        foreach (var c in children)
-            if (c.Object.Exists()) list.Add(c.Object);
-        return list.ToArray();
+        var buffer = _spareChildren is { } spare && spare.Length >= children.Count ? spare : new SceneObject?[Math.Max(16, children.Count)];
+        _spareChildren = null;
+        count = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (child.Exists()) buffer[count++] = child;
+        }
+        return buffer;
+    }
+
+    private static void Release(SceneObject?[] buffer, int count)
+    {
+        Array.Clear(buffer, 0, count); // holds no removed object alive
+        _spareChildren = buffer;
     }
 
     private static bool IsSkinned(SceneObject obj) => obj.GetComponent<MeshRenderer>() is { skinnedMesh: true };
@@ -182,8 +211,12 @@ public static class UnitViewHelper
 
     private static SceneObject? Step(SceneObject unit, SceneObject parent, string childName, string slot)
     {
-        foreach (var c in parent.Transform.Children)
-            if (c.Object.Exists() && string.Equals(c.Object.Name, childName, StringComparison.Ordinal)) return c.Object;
+        var children = parent.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].Object;
+            if (c.Exists() && string.Equals(c.Name, childName, StringComparison.Ordinal)) return c;
+        }
         LogMissing(unit, slot, $"no \"{childName}\" under \"{parent.Name}\"");
         return null;
     }

@@ -25,9 +25,13 @@ public class Swim : Component
 
     protected override void OnFirstFrame() => myTransform = Transform;
 
+    // Every continuing contact of every step asks for the box: it is looked up again only once it is gone.
+    private BoxCollider? _box;
+
     protected override void OnContactStay(Contact contact)
     {
-        var box = GetComponent<BoxCollider>();
+        if (_box is null || _box.IsRemoved) _box = GetComponent<BoxCollider>();
+        var box = _box;
         if (box is null) return;
         if (contact.Other.Name.Contains(OceanName, StringComparison.Ordinal)) SetCentre(box, SwimmingCentre);
         else if (box.center.Y != StandingCentre) SetCentre(box, StandingCentre);

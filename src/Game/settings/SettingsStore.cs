@@ -94,6 +94,9 @@ public sealed class SettingsStore : IWorldModule
     {
         // The window's own full-screen key changed it: keep the player's choice.
         bool fullscreen = WindowSettings.Of(_world).Fullscreen;
-        if (fullscreen != _current.fullscreen) Change(s => s.fullscreen = fullscreen);
+        if (fullscreen != _current.fullscreen) KeepFullscreen(fullscreen);
     }
+
+    // Apart from the per-frame check, whose captured value would otherwise be a new closure every frame.
+    private void KeepFullscreen(bool fullscreen) => Change(s => s.fullscreen = fullscreen);
 }

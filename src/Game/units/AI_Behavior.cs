@@ -81,11 +81,29 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
 
     private bool _fell;
 
+    // Found once and kept: the per-frame work looks nothing up while nothing changed.
+    private UnitRoster? _roster;
+    private Action? _attackTick, _removal;
+    private SceneObject? _targetUnitOf;
+    private AI_Behavior? _targetUnit;
+
+    // Made with the unit, as large as the largest side so far, so that its first search in a frame makes nothing.
+    private List<SceneObject>? _objsStore, _candidatesStore;
+
     // ---- lifecycle ----
 
     protected override void OnCreated()
     {
         if (Object.CompareTag(EnemyTag)) GameController.Of(World)?.enemyArrived();
+        _roster = UnitRoster.Of(World);
+        int side = _roster.LargestSide;
+        if (side > 0 && _objsStore is null)
+        {
+            _objsStore = new List<SceneObject>(side);
+            _candidatesStore = new List<SceneObject>(side);
+        }
+        _attackTick ??= Attack;
+        _removal ??= destroyThis;
     }
 
     protected override void OnFirstFrame()
@@ -95,7 +113,7 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         anim = GetComponent<AnimationPlayer>();
         // A negative period would make a one-off call; at 0 the tick runs once per frame.
         float period = MathF.Max(0f, attackSpeed);
-        CallRepeating(AttackTickName, 0f, period, () => Attack());
+        CallRepeating(AttackTickName, 0f, period, _attackTick ??= Attack);
     }
 
     protected override void OnFrame()
@@ -136,9 +154,11 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     {
         rotate();
         var target = enemyTarget.Live();
-        var targetUnit = target?.GetComponent<AI_Behavior>();
-        if (targetUnit is not null && targetUnit.hitPoints >= 1 && !canAttackEnemy()) status = "walk";
-        if (targetUnit is not null && status == "attacking" && targetUnit.hitPoints >= 1 && canAttackEnemy())
+        var targetUnit = target is null ? null : UnitOf(target);
+        if (targetUnit is null || targetUnit.hitPoints < 1) return;
+        bool inReach = canAttackEnemy();
+        if (!inReach) status = "walk";
+        else if (status == "attacking")
         {
             targetUnit.takeDamage(damage);
             anim.Live()?.Play(attack);
@@ -154,17 +174,19 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(objs), nameof(attackableEnemies))]
     protected void CollectCandidates(float radius)
     {
-        // Both lists are reused from search to search: a search after a death makes no new one.
-        // A new unit's first search sizes them once rather than growing them step by step.
-        objs ??= new List<SceneObject>(World.CountWithTag(attackingTag));
-        World.FindAllWithTag(attackingTag, objs);
-        attackableEnemies ??= new List<SceneObject>(objs.Count);
+        // Both lists are reused from search to search: a search after a death makes no new one. A unit made before
+        // any search sizes them on its first search.
+        objs ??= _objsStore ?? new List<SceneObject>(World.CountWithTag(attackingTag));
+        attackableEnemies ??= _candidatesStore ?? new List<SceneObject>(objs.Capacity);
+        // The roster answers with each object's behaviour, found once per unit rather than once per search.
+        var units = (_roster ??= UnitRoster.Of(World)).Match(World, attackingTag, objs);
         attackableEnemies.Clear();
         var here = Transform.Position;
-        foreach (var o in objs)
+        for (int i = 0; i < units.Length; i++)
         {
-            var unit = o.GetComponent<AI_Behavior>();
+            var unit = units[i];
             if (unit is null) continue;
+            var o = objs[i];
             if (Vector3.Distance(o.Transform.Position, here) < radius && unit.hitPoints >= 1) attackableEnemies.Add(o);
         }
     }
@@ -183,11 +205,13 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     public virtual void Walk()
     {
         rotate();
+        // Nothing below moves either unit or changes a hit point, so the reach is the same all through.
+        bool inReach = canAttackEnemy();
         var nav = agent.Live();
         if (nav is not null)
         {
             var target = enemyTarget.Live();
-            if (!canAttackEnemy() && target is not null)
+            if (!inReach && target is not null)
             {
                 // Beyond the search radius the agent keeps its last destination until the target comes back.
                 if (Vector3.Distance(target.Transform.Position, Transform.Position) > searchDistance) return;
@@ -200,7 +224,7 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
                 nav.isStopped = true;
             }
         }
-        if (canAttackEnemy())
+        if (inReach)
         {
             anim.Live()?.Play(idleAnim);
             status = "attacking";
@@ -229,7 +253,9 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         if (lengths >= 1e-15f)
         {
             float cos = Math.Clamp(Vector3.Dot(f, v) / lengths, -1f, 1f);
-            if (MathF.Acos(cos) * 57.29578f >= 10f) return;
+            // Below 0.98 the angle is over 11 degrees whatever the rounding: a walking unit, facing its target, ends
+            // here without the arc cosine.
+            if (cos < 0.98f || MathF.Acos(cos) * 57.29578f >= 10f) return;
         }
         var turned = RotateTowards(f, there - here, rotateSpeed * DeltaTime);
         Transform.Rotation = MathUtil.LookRotation(turned);
@@ -270,9 +296,18 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
     public bool canAttackEnemy()
     {
         var target = enemyTarget.Live();
-        var unit = target?.GetComponent<AI_Behavior>();
+        if (target is null) return false;
+        var unit = UnitOf(target);
         if (unit is null) return false;
-        return Vector3.Distance(target!.Transform.Position, Transform.Position) <= range && unit.hitPoints > 0;
+        return Vector3.Distance(target.Transform.Position, Transform.Position) <= range && unit.hitPoints > 0;
+    }
+
+    /// <summary>The target's behaviour, looked up again only when the target changed or lost it.</summary>
+    private AI_Behavior? UnitOf(SceneObject target)
+    {
+        if (ReferenceEquals(target, _targetUnitOf) && _targetUnit is not null && !_targetUnit.IsRemoved) return _targetUnit;
+        _targetUnitOf = target;
+        return _targetUnit = target.GetComponent<AI_Behavior>();
     }
 
     /// <summary>Loses the greater of 1 and (<paramref name="damage"/> − <see cref="armor"/>) hit points.</summary>
@@ -305,7 +340,7 @@ public class AI_Behavior : NetworkBehaviour, IStateObserver
         anim.Live()?.Play(deathAnim);
         if (IsCallPending(RemovalName)) return;
         GameSounds.Play(World, GameSounds.Death);
-        CallLater(RemovalName, RemovalDelay, destroyThis);
+        CallLater(RemovalName, RemovalDelay, _removal ??= destroyThis);
     }
 
     /// <summary>Removes the unit; an "enemy" pays its gold value into the player record first.</summary>

@@ -21,7 +21,6 @@ public class HitFlash : Component
     public ParticleEmitter? sparks;
 
     private readonly List<(MeshRenderer Renderer, Material? Material)> _saved = new();
-    private readonly List<MeshRenderer> _renderers = new();
     private AI_Behavior? _unit;
     private Material? _flash;
     private int _lastHitPoints;
@@ -29,6 +28,17 @@ public class HitFlash : Component
 
     /// <summary>Whether the unit shows the flash now.</summary>
     public bool Flashing => _saved.Count > 0;
+
+    // What a flash needs is made with the unit rather than at its first hit in the middle of a fight: room for each
+    // mesh it shows now (its equipment is on by then). The flash material is shared by all units of a world.
+    protected override void OnCreated()
+    {
+        var renderers = Scratch;
+        CollectShown(Object, renderers);
+        if (_saved.Capacity < renderers.Count) _saved.Capacity = renderers.Count;
+        renderers.Clear();
+        FlashMaterials.Of(World).Get(flashColor, flashEmission);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -60,16 +70,50 @@ public class HitFlash : Component
     {
         _flashEnds = World.UnscaledTime + flashTime;
         if (Flashing) return; // still lit from the last hit: the flash just lasts longer
-        _flash ??= new Material { Name = "hit flash", Color = flashColor, Emission = flashEmission };
-        Object.GetComponentsInChildren(_renderers);
-        foreach (var r in _renderers)
+        _flash = FlashMaterials.Of(World).Get(flashColor, flashEmission);
+        var renderers = Scratch;
+        CollectShown(Object, renderers);
+        foreach (var r in renderers)
         {
             // See-through parts (the ground shadow, the player's ring) stay as they are.
             if (r.DrawColor.A < 0.999f) continue;
             _saved.Add((r, r.material));
             r.material = _flash;
         }
-        _renderers.Clear();
+        renderers.Clear();
+    }
+
+    /// <summary>The renderers of the active objects of the unit, depth first, as GetComponentsInChildren finds them,
+    /// walked by index: a flash in the middle of a fight makes no enumerator per object.</summary>
+    private static void CollectShown(SceneObject o, List<MeshRenderer> into)
+    {
+        if (o.IsRemoved || !o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer r && !r.IsRemoved) into.Add(r);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectShown(children[i].Object, into);
+    }
+
+    // One list for every flash on the thread: it is filled and emptied within a call. A world runs on one thread.
+    [ThreadStatic] private static List<MeshRenderer>? s_scratch;
+    private static List<MeshRenderer> Scratch => s_scratch ??= new List<MeshRenderer>();
+
+    /// <summary>The flash materials of a world, one per pair of colours.</summary>
+    private sealed class FlashMaterials : IWorldModule
+    {
+        private readonly List<Material> _made = new();
+
+        public static FlashMaterials Of(World world) => world.GetOrAddModule(static _ => new FlashMaterials());
+
+        public Material Get(Color color, Color emission)
+        {
+            foreach (var m in _made)
+                if (m.Color == color && m.Emission == emission) return m;
+            var made = new Material { Name = "hit flash", Color = color, Emission = emission };
+            _made.Add(made);
+            return made;
+        }
     }
 
     private void Restore()

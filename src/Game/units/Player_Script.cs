@@ -124,11 +124,58 @@ public class Player_Script : AI_Behavior
         if ((!enemyTarget.Exists() && status == "attacking") || !canAttackEnemy()) find();
         var targetUnit = enemyTarget.Live()?.GetComponent<AI_Behavior>();
         if (targetUnit is null || status != "attacking" || targetUnit.hitPoints < 1 || !canAttackEnemy()) return;
-        for (int i = 0; i < fireBurst; i++)
+        if (fireBurst <= 0) return;
+        var burst = new Burst(this, fireBurst, shootingSpeed, World.TimeD);
+        burst.Routine = StartRoutine(burst);
+        shotRoutine = shotRoutine2 = burst.Routine;
+    }
+
+    /// <summary>
+    /// One routine for a whole burst. Shot i (from both firing points, the first one first) comes on the first frame
+    /// after the burst's own whose game time has reached the burst's start plus <c>spacing * i</c>, exactly when a
+    /// routine of its own that waited that long would have woken: the same shots at the same frames and in the same
+    /// order, without a routine, a body and a wait made for every shot. The count and spacing are taken at the start.
+    /// </summary>
+    private sealed class Burst(Player_Script owner, int count, float spacing, double start) : IEnumerator
+    {
+        public Routine? Routine;
+        private int _next;
+        private bool _begun;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            shotRoutine = StartRoutine(shootAfter(shootingSpeed * i));
-            shotRoutine2 = StartRoutine(shoot2ndAfter(shootingSpeed * i));
+            if (!_begun)
+            {
+                _begun = true;
+                return true;
+            }
+            double now = owner.World.TimeD;
+            while (_next < count && start + Math.Max(0f, spacing * _next) <= now + 1e-9)
+            {
+                _next++;
+                if (!Fire(owner.Bullet_Emitter) || !Fire(owner.Bullet_EmitterSecondHand)) return false;
+            }
+            return _next < count;
         }
+
+        /// <summary>One shot; false once the burst has been stopped (by the shot's own consequences, say). A shot that
+        /// throws is logged and the burst goes on, as the other shots of a burst did when each was a routine.</summary>
+        private bool Fire(SceneObject? from)
+        {
+            try
+            {
+                owner.shoot(from);
+            }
+            catch (Exception e)
+            {
+                owner.World.Log.Exception(e, $"routine 'shot' on '{owner.Object.Name}'");
+            }
+            return Routine is not { IsDone: true };
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Only another phone's copy approaches (by the state it receives); the unit itself never walks.</summary>

@@ -20,7 +20,13 @@ public class SideColor : Component
         if (sideMaterial is null) return;
         var shared = ResourcesHelper.LoadMaterial(World, ResourcesHelper.GetMaterialPathForItemType());
         if (shared is null) return;
-        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        Object.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
             if (ReferenceEquals(r.material, shared)) r.material = sideMaterial;
+        renderers.Clear(); // holds no part alive
     }
+
+    // Shared by every unit dressed on this thread: setting a material runs no hook, so one walk never starts another.
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
 }

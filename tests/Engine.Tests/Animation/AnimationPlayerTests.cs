@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Resources;
@@ -133,6 +134,104 @@ public class AnimationPlayerTests
 
         player.Play("idle"); // a state without a clip is still a state
         Assert.Equal("idle", player.CurrentState);
+    }
+
+    [Fact]
+    public void A_bone_name_found_twice_in_a_rig_poses_the_first_in_depth_first_order()
+    {
+        const string rig = """
+            object:
+              name: Soldier
+              components:
+                - type: AnimationPlayer
+                  states: [{ name: walk, clip: anim/walk }, { name: death, clip: anim/death }]
+              children:
+                - name: Hips
+                  children:
+                    - name: Leg
+                      children: [{ name: Spine }]
+                - name: Spine
+            """;
+        var assets = new MemoryAssetSource().Add("anim/walk.yaml", Walk).Add("anim/death.yaml", Death).Add("templates/rig.yaml", rig);
+        using var world = PhysicsFixture.NewWorld(assets);
+        var soldier = world.Instantiate(world.Assets.LoadTemplate("templates/rig")!);
+        var player = soldier.GetComponent<AnimationPlayer>()!;
+        var deep = soldier.Transform.Find("Hips/Leg/Spine")!;
+        var top = soldier.Transform.Find("Spine")!;
+        Assert.Same(deep, soldier.Transform.FindDeep("Spine"));
+
+        player.Play("walk");
+        world.Run(25, 0.02f);
+        player.Play("death"); // its bones were found with walk's
+        world.Run(50, 0.02f);
+        Assert.Equal(80f, MathUtil.ToEuler(deep.LocalRotation).X, 0);
+        Assert.Equal(Quaternion.Identity, top.LocalRotation);
+    }
+
+    /// <summary>A crowd of rigs posed on one thread and on several: every bone ends the same, also on a rig whose
+    /// state a late hook changes after the frame's batch has posed it, and on one whose bones a later part reads.</summary>
+    [Fact]
+    public void A_crowd_is_posed_the_same_on_one_thread_and_on_several()
+    {
+        static (List<Quaternion> Bones, List<Vector3> Legs, List<string?> States, List<Quaternion> Seen) Run(int threads)
+        {
+            var assets = new MemoryAssetSource()
+                .Add("anim/walk.yaml", Walk)
+                .Add("anim/death.yaml", Death)
+                .Add("templates/soldier.yaml", Soldier);
+            using var world = PhysicsFixture.NewWorld(assets);
+            world.SimulationThreads = threads;
+            var template = world.Assets.LoadTemplate("templates/soldier")!;
+            var players = new List<AnimationPlayer>();
+            var readers = new List<SpineReader>();
+            for (int i = 0; i < 200; i++)
+            {
+                // On every tenth rig a late hook that runs after the frame's batch, ahead of the rig's own player, plays death.
+                var death = i % 10 == 5 ? world.CreateObject("switch" + i).AddComponent<DeathAt>() : null;
+                var soldier = world.Instantiate(template);
+                var player = soldier.GetComponent<AnimationPlayer>()!;
+                player.speed = 0.5f + i % 7 * 0.25f;
+                player.Play(i % 3 == 0 ? "death" : "walk");
+                players.Add(player);
+                if (death is not null) death.player = player;
+                var reader = soldier.Transform.FindDeep("Leg")!.Object.AddComponent<SpineReader>();
+                reader.spine = soldier.Transform.FindDeep("Spine")!;
+                readers.Add(reader);
+            }
+            world.Run(40, 0.02f);
+            return (players.Select(p => p.Transform.FindDeep("Spine")!.LocalRotation).ToList(),
+                players.Select(p => p.Transform.FindDeep("Leg")!.LocalPosition).ToList(),
+                players.Select(p => p.CurrentState).ToList(),
+                readers.Select(r => r.Seen).ToList());
+        }
+
+        var one = Run(1);
+        var several = Run(4);
+        Assert.Equal(one.States, several.States);
+        Assert.Equal(one.Bones, several.Bones);
+        Assert.Equal(one.Legs, several.Legs);
+        Assert.Equal(one.Seen, several.Seen);
+        Assert.Equal("death", one.States[5]);
+        Assert.Equal("walk", one.States[4]);
+        Assert.NotEqual(one.Bones[4], one.Bones[7]); // different speeds: the crowd is not all in one pose
+    }
+
+    private sealed class DeathAt : Component
+    {
+        public AnimationPlayer? player;
+
+        protected override void OnLateFrame()
+        {
+            if (World.FrameCount == 20) player!.Play("death");
+        }
+    }
+
+    private sealed class SpineReader : Component
+    {
+        public Transform? spine;
+        public Quaternion Seen;
+
+        protected override void OnLateFrame() => Seen = spine!.LocalRotation;
     }
 
     [Theory]

@@ -267,6 +267,86 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_forget_removed_trees_at_once_and_keep_order_for_what_comes_and_changes_after()
+    {
+        using var world = TestWorlds.Create();
+        SceneObject Unit(string name)
+        {
+            var u = world.CreateObject(name);
+            u.Tag = "enemy";
+            for (int i = 0; i < 3; i++) world.CreateObject("bone", u.Transform);
+            return u;
+        }
+        var units = new[] { Unit("u0"), Unit("u1"), Unit("u2"), Unit("u3"), Unit("u4") };
+
+        world.Destroy(units[1]);
+        world.Destroy(units[3]);
+        world.DestroyImmediate(units[0]);
+        Assert.Equal([units[1], units[2], units[3], units[4]], world.FindAllWithTag("enemy")); // marked: found until the frame ends
+        world.Step(0.02f);
+        Assert.Equal([units[2], units[4]], world.FindAllWithTag("enemy"));
+        Assert.Same(units[2].Transform.GetChild(0).Object, world.Find("bone"));
+        world.Destroy(units[2]);
+        world.Step(0.02f);
+        Assert.Same(units[4].Transform.GetChild(0).Object, world.Find("bone"));
+        units[2] = units[4];
+
+        var late = Unit("u3");
+        units[2].Tag = "ally";
+        late.Transform.GetChild(0).Object.Name = "bone2";
+        Assert.Equal([late], world.FindAllWithTag("enemy"));
+        Assert.Equal(1, world.CountWithTag("enemy"));
+        Assert.Same(late.Transform.GetChild(0).Object, world.Find("bone2"));
+        units[2].Tag = "enemy";
+        Assert.Equal([units[2], late], world.FindAllWithTag("enemy")); // back in its place by creation order
+    }
+
+    [Fact]
+    public void The_name_and_tag_lists_hold_exactly_the_objects_in_the_world_in_order_through_removals_in_batches()
+    {
+        using var world = TestWorlds.Create();
+        var rng = new Random(5);
+        var all = new List<SceneObject>();
+        string[] tags = ["Untagged", "a", "b"], names = ["x", "y", "z"];
+        SceneObject Make()
+        {
+            var parent = all.Count > 0 && rng.Next(3) == 0 ? all[rng.Next(all.Count)] : null;
+            if (parent is { IsRemoved: true } or { IsMarkedForDestroy: true }) parent = null;
+            var o = world.CreateObject(names[rng.Next(3)], parent?.Transform);
+            o.Tag = tags[rng.Next(3)];
+            all.Add(o);
+            return o;
+        }
+        for (int i = 0; i < 60; i++) Make();
+
+        for (int round = 0; round < 40; round++)
+        {
+            for (int k = rng.Next(6); k > 0; k--)
+            {
+                var o = all[rng.Next(all.Count)];
+                if (o.IsRemoved) continue;
+                switch (rng.Next(5))
+                {
+                    case 0: world.Destroy(o); break;
+                    case 1: world.DestroyImmediate(o); break;
+                    case 2: o.Tag = tags[rng.Next(3)]; break;
+                    case 3: o.Name = names[rng.Next(3)]; break;
+                    default: Make(); break;
+                }
+            }
+            if (rng.Next(2) == 0) world.Step(0.02f);
+            foreach (var (key, run) in tags.Select(t => (t, world.Index.WithTag(t))).Concat(names.Select(n => (n, world.Index.WithName(n)))))
+            {
+                bool byTag = tags.Contains(key);
+                var expected = all.Where(o => !o.IsRemoved && (byTag ? o.Tag : o.Name) == key).OrderBy(o => o.Order).ToList();
+                var held = new List<SceneObject>();
+                for (int i = 0; i < (run?.Count ?? 0); i++) held.Add(run![i]);
+                Assert.Equal(expected, held);
+            }
+        }
+    }
+
+    [Fact]
     public void Removing_a_single_component_leaves_the_object()
     {
         using var world = TestWorlds.Create();

@@ -199,6 +199,44 @@ public class ContactTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [Fact]
+    public void Contact_hooks_reach_the_components_that_join_and_stop_at_those_that_leave()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var rb = world.BodyBox("box", new Vector3(0, 0.5f, 0));
+        var first = rb.Object.AddComponent<HookLog>();
+        var stays = rb.Object.AddComponent<StayCounter>();
+        world.Steps(10);
+        Assert.Equal(1, first.Count("begin", "Ground"));
+        int before = first.Count("stay", "Ground");
+        Assert.True(before > 5);
+        Assert.Equal(before, stays.Stays);
+
+        // Joined while the contact goes on: it hears the stays from the next step.
+        var late = rb.Object.AddComponent<HookLog>();
+        world.Steps(5);
+        Assert.Equal(5, late.Count("stay", "Ground"));
+
+        world.RemoveComponent(first, immediate: true);
+        late.Enabled = false;
+        world.Steps(5);
+        Assert.Equal(before + 5, first.Count("stay", "Ground"));
+        Assert.Equal(5, late.Count("stay", "Ground"));
+        Assert.Equal(before + 10, stays.Stays);
+
+        late.Enabled = true;
+        world.Steps(1);
+        Assert.Equal(6, late.Count("stay", "Ground"));
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public int Stays;
+
+        protected override void OnContactStay(Contact contact) => Stays++;
+    }
+
     private sealed class SpawnOnEntry : Component
     {
         protected override void OnTriggerEntered(Collider other)

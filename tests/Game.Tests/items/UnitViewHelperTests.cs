@@ -108,6 +108,30 @@ public sealed class UnitViewHelperTests : IDisposable
         UnitViewHelper.SetBodyArmorActiveIfItHasName(null, "w_axe_A");
     }
 
+    /// <summary>Shows a head when its mesh is switched on: a slot's walk that starts another one part-way.</summary>
+    private sealed class ShowsHeadOnEnable : Component
+    {
+        public SceneObject? Unit;
+
+        protected override void OnEnabled()
+        {
+            if (Unit is not null) UnitViewHelper.ChangeUnitArmorView(Catalogue(Head_02b), Unit);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_changes_another_slot_part_way_through_a_walk_leaves_both_slots_right()
+    {
+        var rig = Rig(onHorse: false);
+        UnitViewHelper.ChangeUnitArmorView(Catalogue(w_axe_B), rig.Unit); // the first weapon mesh is off
+        SoldierRig.ChildOf(rig.RightHand, "w_axe_A").AddComponent<ShowsHeadOnEnable>().Unit = rig.Unit;
+
+        UnitViewHelper.ChangeUnitArmorView(Catalogue(w_axe_A), rig.Unit);
+
+        Assert.Equal(["w_axe_A"], SoldierRig.Shown(rig.RightHand));
+        Assert.Equal(["Head_02b"], SoldierRig.Shown(rig.Head));
+    }
+
     [Fact]
     public void Only_the_exact_cavalry_avatar_puts_a_unit_on_horseback()
     {

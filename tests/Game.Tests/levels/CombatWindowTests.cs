@@ -87,6 +87,42 @@ public class CombatWindowTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void Two_raiders_struck_in_the_same_frame_both_flash_bright_and_the_others_do_not()
+    {
+        using var run = new LevelRun("level5");
+        var spots = new List<Vector2>();
+        HitFlash[] struck = [];
+        using var shot = Shoot(run, "flash", 30, f =>
+        {
+            if (f == 20)
+            {
+                // Held still beside the soldier, one to either side, and the play frozen.
+                var raiders = run.World.FindAllWithTag("enemy").Where(e => e.Name == "Raider").Take(3).ToArray();
+                var here = run.Player.Transform.Position;
+                for (int i = 0; i < raiders.Length; i++) raiders[i].Transform.Position = here + new Vector3(-3f + 3f * i, 0, 3f);
+                struck = [.. raiders.Take(2).Select(r => r.GetComponent<HitFlash>()!)];
+                run.World.TimeScale = 0f;
+            }
+            if (f != 29) return;
+            var camera = Engine.Rendering.Camera.Main(run.World)!;
+            foreach (var r in run.World.FindAllWithTag("enemy").Where(e => e.Name == "Raider").Take(3))
+            {
+                var p = camera.WorldToScreenPoint(r.Transform.Position + new Vector3(0, 1f, 0), new Vector2(1280, 720));
+                spots.Add(new Vector2(p.X, p.Y));
+            }
+            foreach (var flash in struck) flash.GetComponent<AI_Behavior>()!.hitPoints -= 1;
+        });
+        shot.Look(output, image =>
+        {
+            output.WriteLine(string.Join(", ", spots.Select(p => $"{p}: {Picture.Count(image, p, 18, IsFlash)}")));
+            Assert.All(struck, f => Assert.True(f.Flashing));
+            Assert.True(Picture.Count(image, spots[0], 18, IsFlash) > 40, $"the first struck raider at {spots[0]} is not lit");
+            Assert.True(Picture.Count(image, spots[1], 18, IsFlash) > 40, $"the second struck raider at {spots[1]} is not lit");
+            Assert.True(Picture.Count(image, spots[2], 18, IsFlash) < 5, $"the raider at {spots[2]} that was not struck is lit");
+        });
+    }
+
     /// <summary>The level in a window for <paramref name="frames"/> frames, <paramref name="beforeFrame"/> called with
     /// each frame's number; the picture of the last one.</summary>
     private static Shot Shoot(LevelRun run, string name, int frames, Action<int> beforeFrame) =>
@@ -99,4 +135,5 @@ public class CombatWindowTests(ITestOutputHelper output)
     private static bool IsRedText(float r, float g, float b) => r > 0.85f && g is > 0.3f and < 0.6f && b is > 0.25f and < 0.55f;
     private static bool IsCauseText(float r, float g, float b) => r > 0.85f && g is > 0.55f and < 0.8f && b is > 0.45f and < 0.72f;
     private static bool IsPowerGlow(float r, float g, float b) => r > 0.8f && g is > 0.35f and < 0.85f && b < 0.45f;
+    private static bool IsFlash(float r, float g, float b) => r > 0.95f && g > 0.92f && b > 0.85f; // the warm white of a hit
 }

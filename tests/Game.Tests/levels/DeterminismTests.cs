@@ -32,4 +32,50 @@ public class DeterminismTests
         var second = PlayAndHash();
         Assert.Equal(first, second);
     }
+
+    /// <summary>Two armies of raiders fighting on the development field, the engine on <paramref name="threads"/>
+    /// threads (physics solver, steering, posing); every raider's place, facing, hit points and state hashed.</summary>
+    private static (string Hash, int Hurt) FightHash(int threads)
+    {
+        using var run = new LevelRun("Level2", seed: 7);
+        var world = run.World;
+        world.SimulationThreads = threads;
+        foreach (var o in world.FindAllWithTag("player")) world.DestroyImmediate(o);
+        foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
+        foreach (var s in world.FindComponents<Ravelmoor.Game.Units.SpawnUnits>(includeInactive: true)) world.DestroyImmediate(s.Object);
+        var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
+        var units = new List<Ravelmoor.Game.Units.AI_Behavior>();
+        for (int i = 0; i < 160; i++)
+        {
+            bool red = i % 2 == 0;
+            var at = new Vector3(red ? world.Random.Range(0f, 8f) : world.Random.Range(12f, 20f), 0f, world.Random.Range(-10f, 10f));
+            var unit = world.Instantiate(raider, at, Quaternion.Identity);
+            unit.Tag = red ? "enemy" : "ally";
+            var ai = unit.GetComponent<Ravelmoor.Game.Units.AI_Behavior>()!;
+            ai.attackingTag = red ? "ally" : "enemy";
+            ai.goldValue = 0;
+            units.Add(ai);
+        }
+        world.Step(LevelRun.Frame);
+        // A reach the bodies allow, set after the equipment has set its own on the first frame, so that they fight.
+        foreach (var ai in units) ai.range = 1.4f;
+        world.Run(420, LevelRun.Frame);
+        var text = new System.Text.StringBuilder();
+        int hurt = units.Count(ai => ai.IsRemoved || ai.hitPoints < 6);
+        foreach (var ai in units)
+        {
+            if (ai.IsRemoved) { text.Append("gone;"); continue; }
+            var t = ai.Transform;
+            text.Append($"{t.Position.X:R},{t.Position.Y:R},{t.Position.Z:R}:{t.Rotation.W:R}:{ai.hitPoints}:{ai.status};");
+        }
+        return (Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()))), hurt);
+    }
+
+    [Fact]
+    public void A_fight_gives_the_same_result_on_one_thread_and_on_several()
+    {
+        var one = FightHash(1);
+        Assert.True(one.Hurt > 5, $"only {one.Hurt} raiders were hit: not a fight");
+        Assert.Equal(one, FightHash(4));
+    }
 }

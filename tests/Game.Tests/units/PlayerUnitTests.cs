@@ -74,6 +74,61 @@ public class PlayerUnitTests
         Assert.Equal(100, target.hitPoints); // the target has no collider: nothing was hit
     }
 
+    /// <summary>The shots of three overlapping bursts (the last boosted), frame by frame, against the same hand-started
+    /// bursts made of one waiting routine per shot and firing point.</summary>
+    [Theory]
+    [InlineData(UnitsWorld.Frame)]
+    [InlineData(0.013f)] // frames that do not divide the spacing
+    [InlineData(0.05f)]  // several shots of a burst fall due in one frame
+    public void A_burst_fires_on_the_frames_and_in_the_order_of_a_wait_for_each_shot(float frame)
+    {
+        Assert.Equal(Shots(perShotRoutines: true, frame), Shots(perShotRoutines: false, frame));
+    }
+
+    private static List<(long Frame, int Side)> Shots(bool perShotRoutines, float frame)
+    {
+        using var w = new UnitsWorld();
+        var player = w.Player(Vector3.Zero);
+        player.attackSpeed = 1000f; // the ticks of the start only, the later bursts are started by hand
+        Enemy(w, "Target", new Vector3(0, 0, 1.5f));
+        w.Step(3, frame);
+        Assert.Equal("attacking", player.status);
+
+        var shots = new List<(long, int)>();
+        var seen = new HashSet<SceneObject>();
+        void Burst()
+        {
+            if (!perShotRoutines)
+            {
+                player.Attack();
+                return;
+            }
+            for (int i = 0; i < player.fireBurst; i++)
+            {
+                player.StartRoutine(player.shootAfter(player.shootingSpeed * i));
+                player.StartRoutine(player.shoot2ndAfter(player.shootingSpeed * i));
+            }
+        }
+        void Run(float seconds)
+        {
+            for (float t = 0; t < seconds; t += frame)
+            {
+                w.Step(1, frame);
+                foreach (var s in w.World.FindAllWithTag("shot"))
+                    if (seen.Add(s)) shots.Add((w.World.FrameCount, s.Transform.Position.X < 0 ? -1 : 1));
+            }
+        }
+
+        Run(0.5f); // the first burst of the player's own tick is under way
+        Burst();
+        Run(1.3f);
+        (player.fireBurst, player.shootingSpeed) = (80, 0.04f);
+        Burst();
+        Run(5f);
+        Assert.Equal(2 * (22 + 22 + 80), shots.Count);
+        return shots;
+    }
+
     [Fact]
     public void A_second_fire_burst_pick_up_extends_the_boost_to_its_own_full_length()
     {

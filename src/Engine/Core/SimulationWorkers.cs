@@ -1,0 +1,107 @@
+using System.Runtime.ExceptionServices;
+
+namespace Ravelmoor.Engine.Core;
+
+/// <summary>Work split into index ranges, each run on some thread; it writes only the results of its own items.</summary>
+internal interface IRangeWork
+{
+    void Run(int start, int end);
+}
+
+/// <summary>
+/// Background threads shared by the process for the engine's per-frame batches (navigation steering, animation
+/// sampling). One batch runs at a time in the process; the calling thread takes ranges too and returns when all are
+/// done. Nothing is allocated per batch, so a frame on several threads stays as allocation-free as one on a single
+/// thread.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "one pool lives as long as the process")]
+internal sealed class SimulationWorkers
+{
+    private static readonly Lock Gate = new();
+    private static SimulationWorkers? _shared;
+
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly int _threadCount;
+    private IRangeWork? _work;
+    private int _count, _ranges, _pending, _generation;
+    // The batch's generation in the high half, the next range to take in the low half: a worker that wakes late takes
+    // nothing from a batch it was not woken for by mistake, and each range of a batch is taken once.
+    private long _cursor;
+    private ExceptionDispatchInfo? _failure;
+
+    private SimulationWorkers(int threads)
+    {
+        _threadCount = threads;
+        for (int i = 0; i < threads; i++)
+        {
+            var t = new Thread(Loop) { IsBackground = true, Name = "simulation worker " + (i + 1) };
+            t.Start();
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> over [0, <paramref name="count"/>) in ranges of about
+    /// <paramref name="minRange"/> items or more, on the calling thread and up to <paramref name="threads"/> − 1 workers.</summary>
+    public static void Run(IRangeWork work, int count, int minRange, int threads)
+    {
+        if (count <= 0) return;
+        if (threads <= 1 || count < 2 * minRange)
+        {
+            work.Run(0, count);
+            return;
+        }
+        lock (Gate)
+        {
+            var pool = _shared ??= new SimulationWorkers(Math.Max(1, Environment.ProcessorCount - 1));
+            pool.Execute(work, count, Math.Min(threads * 4, (count + minRange - 1) / minRange), threads - 1);
+        }
+    }
+
+    private void Execute(IRangeWork work, int count, int ranges, int helpers)
+    {
+        _work = work;
+        _count = count;
+        _ranges = ranges;
+        _failure = null;
+        int generation = ++_generation;
+        Volatile.Write(ref _pending, ranges);
+        Volatile.Write(ref _cursor, (long)generation << 32);
+        _wake.Release(Math.Min(helpers, Math.Min(_threadCount, ranges - 1)));
+        TakeRanges();
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
+        _work = null;
+        _failure?.Throw();
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            TakeRanges();
+        }
+    }
+
+    private void TakeRanges()
+    {
+        while (true)
+        {
+            long claim = Interlocked.Increment(ref _cursor) - 1;
+            int r = (int)(claim & 0xFFFF_FFFF);
+            if ((int)(claim >> 32) != Volatile.Read(ref _generation) || r >= _ranges) return;
+            try
+            {
+                int start = (int)((long)_count * r / _ranges), end = (int)((long)_count * (r + 1) / _ranges);
+                _work!.Run(start, end);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _pending);
+            }
+        }
+    }
+}
