@@ -196,5 +196,65 @@ public class MergedPartsTests
         }
     }
 
+    [DisplayFact]
+    public void Meshes_that_come_near_after_being_far_move_to_their_full_level_without_allocating()
+    {
+        var dir = Directory.CreateTempSubdirectory("ravelmoor-lod-").FullName;
+        try
+        {
+            var assets = new MemoryAssetSource().Add("scenes/build.yaml", "scenes:\n  - balls\n").Add("scenes/balls.yaml", """
+                objects:
+                  - name: Camera
+                    components:
+                      - { type: Camera, farClip: 5000 }
+                  - name: Sun
+                    rotation: [50, 30, 0]
+                    components:
+                      - { type: Light, shadows: true }
+                """);
+            using var world = new World(new WorldOptions { Assets = assets, DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            world.LoadSceneNow("balls");
+            // More balls than a list starts with room for, so that moving them all to another level would grow it.
+            var balls = new List<Transform>();
+            for (int i = 0; i < 300; i++)
+            {
+                var o = world.CreateObject($"Ball {i}");
+                o.AddComponent<MeshRenderer>().mesh = Mesh.Sphere;
+                balls.Add(o.Transform);
+            }
+            void Place(float depth)
+            {
+                // The same grid on screen at any depth: near they show large, far a few pixels each.
+                for (int i = 0; i < balls.Count; i++)
+                    balls[i].LocalPosition = new Vector3((i % 20 - 9.5f) * 0.09f, (i / 20 - 7f) * 0.07f, 1f) * depth;
+            }
+            const int FarUntil = 20, Frames = 40;
+            long before = 0, allocated = 0, farTriangles = 0, nearTriangles = 0;
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+            {
+                Frames = Frames, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
+                BeforeFrame = f =>
+                {
+                    Place(f.Number <= FarUntil ? 150f : 6f);
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                },
+                AfterFrame = f =>
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (f.Number == FarUntil) farTriangles = f.DrawnTriangles;
+                    if (f.Number <= FarUntil) return;
+                    allocated += bytes;
+                    nearTriangles = f.DrawnTriangles;
+                },
+            }));
+            Assert.InRange(farTriangles, 1, nearTriangles / 4); // the balls did change level
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static long MeshDataFull() => Ravelmoor.Engine.Desktop.Rendering.MeshData.Primitive(PrimitiveShape.Sphere).TriangleCount;
 }

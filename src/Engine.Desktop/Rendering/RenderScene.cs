@@ -34,6 +34,9 @@ internal sealed class RenderScene : IWorldModule
     {
         if (!_activeStale && _activeAt == _world.ActivationVersion) return _active;
         _active.Clear();
+        // As much room as the list of all renderers has: a unit that comes before the fallen leave grows that list
+        // (once), and would otherwise grow this one too.
+        if (_active.Capacity < _renderers.Capacity) _active.Capacity = _renderers.Capacity;
         foreach (var r in _renderers) if (r.IsActiveAndEnabled) _active.Add(r);
         _activeStale = false;
         _activeAt = _world.ActivationVersion;

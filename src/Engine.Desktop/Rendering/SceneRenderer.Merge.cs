@@ -35,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly MergeKey _lookup = new();
     private readonly List<SceneObject> _goneAnchors = new();
     private int _frame;
+    private readonly List<Transform> _pathScratch = new();
 
     /// <summary>Merge rigid parts into one mesh (off: every renderer is drawn on its own, for comparison).</summary>
     public bool MergeParts { get; set; } = true;
@@ -46,7 +47,8 @@ internal sealed unsafe partial class SceneRenderer
         chain = [];
         if (!MergeParts) return null;
         var top = r.Transform;
-        var path = new List<Transform>();
+        var path = _pathScratch;
+        path.Clear();
         while (top.Parent is { } parent && parent.Object.GetComponent<MeshRenderer>() is not null)
         {
             path.Add(top);

@@ -47,8 +47,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _drawList = new();
+    private readonly List<Group> _offered = new();
     private readonly Texture2D _white;
-    private Matrix4x4[] _scratch = new Matrix4x4[256];
 
     public SceneRenderer(World world)
     {
@@ -195,6 +195,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
         }
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
+        ReserveForLevelChanges();
+    }
+
+    /// <summary>Gives each level of a mesh, in view and in shadow, room for every instance of the mesh offered this
+    /// frame, seen or not: units that come nearer or go further, or into the view or the sun's box, move their instances
+    /// from one list to another, and in steady play that must not grow a list.</summary>
+    private void ReserveForLevelChanges()
+    {
+        foreach (var head in _offered)
+        {
+            int n = head.Offered;
+            foreach (var level in head.Family)
+            {
+                if (level is null) continue;
+                if (level.Transforms.Capacity < n) level.Transforms.EnsureCapacity(n);
+                if (level.Casters.Capacity < n) level.Casters.EnsureCapacity(n);
+            }
+        }
+        _offered.Clear();
     }
 
     private void DrawSingle(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
@@ -209,6 +228,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
     {
         const float texelsPerUnit = ShadowMap.Size / (2f * ShadowMap.HalfSize);
+        var head = groups[0]!;
+        if (head.OfferedAt != _frame)
+        {
+            head.OfferedAt = _frame;
+            head.Offered = 0;
+            _offered.Add(head);
+        }
+        head.Offered++;
         var full = levels.Full;
         var (center, radius) = Frustum.WorldSphere(full.BoundsCenter, full.BoundsRadius, m);
         int level = -1;
@@ -223,6 +250,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m.M24 = color.G;
         m.M34 = color.B;
         m.M44 = color.A;
+        // Kept the way raylib reads matrices (the other way round from System.Numerics), so a draw passes the list as it is.
+        m = Matrix4x4.Transpose(m);
         if (castLevel >= 0) Touch(groups[castLevel]!).Casters.Add(m);
         if (level < 0) return;
         Touch(groups[level]!).Transforms.Add(m);
@@ -270,6 +299,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!_groups.TryGetValue(key, out var group))
         {
             group = new Group(key, texture ?? _white);
+            Group.Join([group]); // until the mesh's levels are joined
             _groups[key] = group;
         }
         return group;
@@ -309,9 +339,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Group?[] GroupsFor(SceneRenderer renderer)
         {
             if (_grouped) return _groups;
-            int n = Levels!.Levels.Length;
-            if (_groups.Length != n) _groups = new Group?[n];
-            for (int i = 0; i < n; i++) _groups[i] = renderer.GroupFor(Levels.Levels[i], _texture, Emission, Transparent);
+            // The groups of a mesh's levels are one array for every renderer of that mesh and look (the family's).
+            var levels = Levels!.Levels;
+            var head = renderer.GroupFor(levels[0], _texture, Emission, Transparent);
+            if (head.Family.Length != levels.Length)
+            {
+                var groups = new Group?[levels.Length];
+                groups[0] = head;
+                for (int i = 1; i < levels.Length; i++) groups[i] = renderer.GroupFor(levels[i], _texture, Emission, Transparent);
+                Group.Join(groups);
+            }
+            _groups = head.Family;
             _grouped = true;
             return _groups;
         }
@@ -327,6 +365,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawInstances(g.Key.Mesh, _material, g.Transforms);
     }
 
+    /// <summary>Draws instances whose matrices are already in raylib's order (transposed).</summary>
     private void DrawInstances(GpuMesh mesh, RlMaterial material, List<Matrix4x4> transforms)
     {
         var list = CollectionsMarshal.AsSpan(transforms);
@@ -334,10 +373,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int start = 0; start < list.Length; start += chunk)
         {
             int n = Math.Min(chunk, list.Length - start);
-            if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
-            // raylib reads matrices the other way round from System.Numerics.
-            for (int i = 0; i < n; i++) _scratch[i] = Matrix4x4.Transpose(list[start + i]);
-            fixed (Matrix4x4* p = _scratch) Raylib.DrawMeshInstanced(mesh.Mesh, material, p, n);
+            fixed (Matrix4x4* p = list) Raylib.DrawMeshInstanced(mesh.Mesh, material, p + start, n);
             DrawCalls++;
             DrawnTriangles += (long)mesh.Triangles * n;
         }
@@ -464,5 +500,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
         public List<Matrix4x4> Casters { get; } = new();
+
+        /// <summary>The group of the full level of the same mesh, texture and look; it keeps the groups of all levels.</summary>
+        public Group Head { get; private set; } = null!;
+        public Group?[] Family { get; private set; } = [];
+        /// <summary>Instances of the family offered this frame (on the full level's group), whether seen or not.</summary>
+        public int Offered, OfferedAt = -1;
+
+        /// <summary>Ties the groups of one mesh's levels together (the first is the full level's).</summary>
+        public static void Join(Group?[] levels)
+        {
+            var head = levels[0]!;
+            if (head.Family.Length == levels.Length) return;
+            head.Family = [.. levels];
+            foreach (var g in head.Family) g!.Head = head;
+        }
     }
 }

@@ -75,6 +75,70 @@ public class TransformTests
     }
 
     [Fact]
+    public void Setting_a_value_already_held_is_no_change_but_any_other_value_is()
+    {
+        using var world = TestWorlds.Create();
+        var parent = world.CreateObject("p").Transform;
+        var t = world.CreateObject("t", parent).Transform;
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = MathUtil.Euler(new Vector3(0, 40, 0));
+        t.LocalScale = new Vector3(2, 2, 2);
+        int local = t.LocalVersion, seen = t.Version;
+
+        // The same values again, also through the world setters: nothing moved.
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = t.LocalRotation;
+        t.LocalScale = new Vector3(2, 2, 2);
+        t.Position = t.Position;
+        t.Rotation = t.Rotation;
+        Assert.Equal(local, t.LocalVersion);
+        Assert.Equal(seen, t.Version);
+
+        // A change in any part of it, however small, even a zero turned negative, is a change that readers see.
+        foreach (var set in new Action[]
+        {
+            () => t.LocalPosition = new Vector3(0, 2, 3.0001f),
+            () => t.LocalRotation = MathUtil.Euler(new Vector3(0, 41, 0)),
+            () => t.LocalScale = new Vector3(2, 2, 1),
+            () => t.LocalPosition = new Vector3(-0f, 2, 3.0001f),
+        })
+        {
+            set();
+            Assert.NotEqual(local, t.LocalVersion);
+            Assert.NotEqual(seen, t.Version);
+            local = t.LocalVersion;
+            seen = t.Version;
+        }
+        Near(new Vector3(-0f, 2, 3.0001f), t.LocalPosition);
+        Assert.True(float.IsNegative(t.LocalPosition.X));
+    }
+
+    [Theory]
+    [InlineData(1f, 2f, 3f, 10f, 20f, 30f, 1f, 1f, 1f)]
+    [InlineData(-4f, 0f, 7f, 0f, 270f, 0f, 2f, 0.5f, 3f)]
+    [InlineData(0f, -1f, 0f, 80f, 5f, 190f, -1f, 1f, 2f)] // a mirroring scale
+    public void World_matrix_is_scale_then_rotation_then_translation_under_the_parent(float px, float py, float pz, float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        using var world = TestWorlds.Create();
+        var parent = world.CreateObject("p").Transform;
+        parent.LocalPosition = new Vector3(3, -2, 1);
+        parent.LocalRotation = MathUtil.Euler(new Vector3(15, 60, -20));
+        parent.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var t = world.CreateObject("t", parent).Transform;
+        var (p, e, s) = (new Vector3(px, py, pz), new Vector3(ex, ey, ez), new Vector3(sx, sy, sz));
+        t.LocalPosition = p;
+        t.LocalEulerAngles = e;
+        t.LocalScale = s;
+
+        static Matrix4x4 Local(Transform x) => Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        var expected = Local(t) * Local(parent);
+        var actual = t.LocalToWorld;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                Assert.True(MathF.Abs(expected[row, col] - actual[row, col]) < 1e-5f, $"[{row},{col}] expected {expected[row, col]}, got {actual[row, col]}");
+    }
+
+    [Fact]
     public void LookAt_and_euler_round_trip()
     {
         using var world = TestWorlds.Create();
