@@ -13,9 +13,11 @@ internal static class UnitsBench
 {
     public static int Run(string[] args)
     {
-        // "separate" draws every part on its own, to show what merging rigid parts pays.
+        // "separate" draws every part on its own, to show what merging rigid parts pays; "one-thread" keeps the engine's
+        // work on the main thread (the executable spreads it over the cores, and so does this benchmark by default).
         bool merge = !args.Contains("separate");
-        args = [.. args.Where(a => a != "separate")];
+        bool oneThread = args.Contains("one-thread");
+        args = [.. args.Where(a => a != "separate" && a != "one-thread")];
         int units = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
         string? screenshot = args.Length > 1 ? args[1] : null;
         const int warmup = 540, measured = 360;
@@ -23,6 +25,7 @@ internal static class UnitsBench
         try
         {
             using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 7, logToConsole: false);
+            world.SimulationThreads = oneThread ? 1 : Environment.ProcessorCount;
             var armies = new Armies(world, units);
             var frame = new List<double>();
             double step = 0, collect = 0, draw = 0, swap = 0;
@@ -68,7 +71,7 @@ internal static class UnitsBench
             Console.WriteLine(string.Create(inv,
                 $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms, draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame; {armies.Deaths} fell"));
             Console.WriteLine(string.Create(inv,
-                $"desktop-units: units={units} merged={(merge ? 1 : 0)} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} deaths={armies.Deaths}"));
+                $"desktop-units: units={units} merged={(merge ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} deaths={armies.Deaths}"));
             return 0;
         }
         finally
