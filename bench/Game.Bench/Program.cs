@@ -23,7 +23,7 @@ if (args.Length == 0 || args[0] != "level")
 var inv = CultureInfo.InvariantCulture;
 var sw = Stopwatch.StartNew();
 var figures = new List<string>();
-// "threads" also measures 1,000 units with the physics solver on several threads.
+// "threads" also measures 1,000 units with the engine's work (physics, steering, posing) on several threads.
 bool threads = args.Contains("threads");
 // "units=N" measures that army size alone (for profiling one size).
 int only = args.Where(a => a.StartsWith("units=", StringComparison.Ordinal)).Select(a => int.Parse(a[6..], inv)).FirstOrDefault();
@@ -33,7 +33,7 @@ foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
-    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (physics on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
     figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
