@@ -33,13 +33,13 @@ foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
-    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
-    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}, worst {m.Max:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} max_{name}={m.Max:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double P95, double Cpu, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
+static (double Ms, double P95, double Max, double Cpu, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
 {
     const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
@@ -76,7 +76,7 @@ static (double Ms, double P95, double Cpu, double Bytes, int Deaths, double Spaw
         int spawned = armies.Spawned - spawnedBefore;
         double mean = ms.Average();
         Array.Sort(ms);
-        return (mean, ms[(int)(frames * 0.95)], cpu / frames, (double)bytes / frames, armies.Deaths - deathsBefore,
+        return (mean, ms[(int)(frames * 0.95)], ms[^1], cpu / frames, (double)bytes / frames, armies.Deaths - deathsBefore,
             spawned == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawned,
             spawned == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawned);
     }
