@@ -193,9 +193,19 @@ public sealed class UiSystem : IWorldModule
 
     private bool OrderStillHolds()
     {
-        if (_orderStale || _orderActivation != _world.ActivationVersion || _orderHierarchy != _world.HierarchyChanges) return false;
+        if (_orderStale || _orderHierarchy != _world.HierarchyChanges) return false;
         for (int i = 0; i < _orderCanvases.Count; i++)
             if ((_orderCanvases[i]?.sortOrder ?? 0) != _orderSortKeys[i]) return false;
+        if (_orderActivation == _world.ActivationVersion) return true;
+        // Something somewhere was switched on or off (in a fight, every frame): the order still holds if the same
+        // widgets are showing under the same canvases, and checking that makes nothing, unlike sorting again.
+        int showing = 0;
+        foreach (var e in _elements)
+            if (e.IsActiveAndEnabled) showing++;
+        if (showing != _order.Count) return false;
+        for (int i = 0; i < _order.Count; i++)
+            if (!_order[i].IsActiveAndEnabled || !ReferenceEquals(_order[i].Canvas, _orderCanvases[i])) return false;
+        _orderActivation = _world.ActivationVersion;
         return true;
     }
 

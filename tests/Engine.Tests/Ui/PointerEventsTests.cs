@@ -117,6 +117,45 @@ public class PointerEventsTests
     }
 
     [Fact]
+    public void Switching_objects_outside_the_interface_keeps_the_order_without_sorting_again()
+    {
+        using var ui = new UiWorld("""
+              - name: Over
+                components:
+                  - type: Canvas
+                    sortOrder: 5
+                  - type: Image
+                    size: [100, 100]
+              - name: Under
+                components:
+                  - type: Image
+                    size: [100, 100]
+            """);
+        var system = UiSystem.Of(ui.World)!;
+        var soldier = ui.World.CreateObject("Soldier");
+        system.DrawOrder();
+        long made = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            soldier.SetActive(i % 2 == 0); // a fight switches parts on and off every frame
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            system.DrawOrder();
+            if (i > 0) made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        soldier.SetActive(true);
+        Assert.Equal(0, made);
+        Assert.Equal(["Under", "Over"], system.DrawOrder().Select(e => e.Name));
+
+        // A widget switched off and back on in between is still seen.
+        var under = ui.World.Find("Under")!;
+        under.SetActive(false);
+        Assert.Equal(["Over"], system.DrawOrder().Select(e => e.Name));
+        under.SetActive(true);
+        ui.Get<Image>("Over").Enabled = false;
+        Assert.Equal(["Under"], system.DrawOrder().Select(e => e.Name));
+    }
+
+    [Fact]
     public void The_kept_draw_order_follows_sort_order_parents_activation_and_new_widgets()
     {
         using var ui = new UiWorld("""
