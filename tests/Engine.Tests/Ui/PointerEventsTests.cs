@@ -116,21 +116,24 @@ public class PointerEventsTests
         Assert.Equal("Front", system.HitTest(new(640, 360))?.Name);
     }
 
+    // A canvas drawn over a widget that comes earlier in the file.
+    private const string OverAndUnder = """
+          - name: Over
+            components:
+              - type: Canvas
+                sortOrder: 5
+              - type: Image
+                size: [100, 100]
+          - name: Under
+            components:
+              - type: Image
+                size: [100, 100]
+        """;
+
     [Fact]
     public void Switching_objects_outside_the_interface_keeps_the_order_without_sorting_again()
     {
-        using var ui = new UiWorld("""
-              - name: Over
-                components:
-                  - type: Canvas
-                    sortOrder: 5
-                  - type: Image
-                    size: [100, 100]
-              - name: Under
-                components:
-                  - type: Image
-                    size: [100, 100]
-            """);
+        using var ui = new UiWorld(OverAndUnder);
         var system = UiSystem.Of(ui.World)!;
         var soldier = ui.World.CreateObject("Soldier");
         system.DrawOrder();
@@ -146,7 +149,7 @@ public class PointerEventsTests
         Assert.Equal(0, made);
         Assert.Equal(["Under", "Over"], system.DrawOrder().Select(e => e.Name));
 
-        // A widget switched off and back on in between is still seen.
+        // Widgets and components switched off inside the interface are still seen.
         var under = ui.World.Find("Under")!;
         under.SetActive(false);
         Assert.Equal(["Over"], system.DrawOrder().Select(e => e.Name));
@@ -158,18 +161,7 @@ public class PointerEventsTests
     [Fact]
     public void The_kept_draw_order_follows_sort_order_parents_activation_and_new_widgets()
     {
-        using var ui = new UiWorld("""
-              - name: Over
-                components:
-                  - type: Canvas
-                    sortOrder: 5
-                  - type: Image
-                    size: [100, 100]
-              - name: Under
-                components:
-                  - type: Image
-                    size: [100, 100]
-            """);
+        using var ui = new UiWorld(OverAndUnder);
         var system = UiSystem.Of(ui.World)!;
         string Names() => string.Join(" ", system.DrawOrder().Select(e => e.Name));
         Assert.Equal("Under Over", Names());
