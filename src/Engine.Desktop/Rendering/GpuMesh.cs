@@ -23,7 +23,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh Mesh => _mesh;
     public int Triangles { get; }
 
-    /// <summary>Every triangle has one normal at its three corners: the mesh may be lit per vertex (see MeshShaders).</summary>
+    /// <summary>Every triangle has one normal and one colour at its three corners: the mesh may be lit per vertex (see MeshShaders).</summary>
     public bool Flat { get; }
 
     /// <summary>A sphere around the mesh in its own space, for leaving out what the camera cannot see.</summary>
@@ -80,7 +80,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         float radius = 0;
         foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
         if (data.Positions.Count == 0) min = max = Vector3.Zero;
-        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.IsFlat(data.Normals, data.Indices));
+        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.IsFlat(data.Normals, data.Colors, data.Indices));
     }
 
     public void Dispose()

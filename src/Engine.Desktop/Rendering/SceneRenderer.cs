@@ -129,8 +129,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         SetLight(light, shadow);
 
-        // Opaque groups first, then the see-through ones over them.
-        foreach (var g in _drawList) if (!g.Key.Transparent) DrawGroup(g);
+        // Opaque groups first, the big ones last (see SceneRenderer.Order), then the see-through ones over them.
+        DrawOpaque();
         foreach (var g in _drawList) if (g.Key.Transparent) DrawGroup(g);
 
         foreach (var pass in Passes)
