@@ -135,13 +135,18 @@ internal static class MeshShaders
         #endif
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        // Four taps around the point soften the edge: the share of them the sun reaches.
+        // The four texels around the point soften the edge: the share of them the sun reaches. One gather fetches
+        // the same four texels as four nearest taps half a texel to each side, at a quarter of the lookups.
         float sunlit(vec3 p)
         {
+        #ifdef GL_ARB_texture_gather
+            return dot(step(vec4(p.z), textureGather(shadowMap, p.xy)), vec4(0.25));
+        #else
             return 0.25 * (step(p.z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r));
+        #endif
         }
         bool inMap(vec3 p) { return p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0; }
         #endif
@@ -184,7 +189,8 @@ internal static class MeshShaders
 
     /// <summary>The source of one stage: the version line, the variant's defines, then the body.</summary>
     public static string Source(string body, MeshVariant v) =>
-        "#version 330\n" + ((v & MeshVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
+        "#version 330\n" + ((v & MeshVariant.Shadows) != 0 ? "#extension GL_ARB_texture_gather : enable\n" : "")
+        + ((v & MeshVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
         + ((v & MeshVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
         + ((v & MeshVariant.Smooth) != 0 ? "#define SMOOTH\n" : "")
         + ((v & MeshVariant.DepthOnly) != 0 ? "#define DEPTH_ONLY\n" : "") + FaceQualifier + body;
