@@ -129,7 +129,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         SetLight(light, shadow);
 
-        // Opaque groups first, the big ones last (see SceneRenderer.Order), then the see-through ones over them.
+        // Opaque groups first (see SceneRenderer.Opaque), then the see-through ones over them.
         DrawOpaque();
         foreach (var g in _drawList) if (g.Key.Transparent) DrawGroup(g);
 
