@@ -43,6 +43,9 @@ public sealed class SceneObject
     /// <summary>The scene data this object was built from, when it came from a file; copies are built from it.</summary>
     internal Scenes.ObjectNode? SourceNode { get; set; }
 
+    /// <summary>Children the data lists as made when first asked for (shared by every object built from that data).</summary>
+    internal Scenes.DeferredParts? Deferred { get; set; }
+
     public string Name
     {
         get => _name;

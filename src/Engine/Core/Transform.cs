@@ -211,6 +211,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>As <see cref="AttachLocal"/>, at place <paramref name="index"/> among the parent's children.</summary>
+    internal void AttachLocalAt(Transform parent, int index)
+    {
+        _parent?._children?.Remove(this);
+        _parent = parent;
+        (parent._children ??= new List<Transform>()).Insert(Math.Clamp(index, 0, parent._children.Count), this);
+        Object.World.HierarchyChanges++;
+        MarkDirty();
+    }
+
     internal void DetachFromParent()
     {
         _parent?._children?.Remove(this);

@@ -50,6 +50,33 @@ public sealed partial class World
         return plan.Copy();
     }
 
+    /// <summary>
+    /// The child named <paramref name="name"/> that the data lists under <paramref name="parent"/> as deferred, made now
+    /// in its place among the children, hidden as the data has it and with its edited hooks run (its creation waits for
+    /// its first activation, as for any hidden object). Null when the data lists no deferred child of that name under
+    /// it; the child already made from that entry when it is still there.
+    /// </summary>
+    /// <exception cref="SceneLoadException">the part's data names what the scene does not hold.</exception>
+    public SceneObject? MakeDeferredChild(SceneObject parent, string name)
+    {
+        if (!parent.Exists() || parent.Deferred?.Find(this, name) is not { } part) return null;
+        var children = parent.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].Object;
+            if (!c.IsRemoved && ReferenceEquals(c.SourceNode, part.Buildable)) return c;
+        }
+        var plan = part.Plan;
+        if (plan is null || plan.World != this) part.Plan = plan = CopyPlan.Prepare(this, part.Node.File, part.Buildable);
+        var staged = plan.Copy();
+        var made = staged.Roots[0];
+        made.Transform.AttachLocalAt(parent.Transform, parent.Deferred.PlaceOf(part, parent.Transform));
+        foreach (var o in staged.AllObjects) Register(o);
+        RunEdited(staged.AllObjects);
+        RunCreationHooks(made);
+        return made;
+    }
+
     private static string EngineLogEscape(string text) => Logging.EngineLog.Escape(text);
 
     /// <summary>Failures that bad data can cause in the engine or a library; not those that mean the process is done.</summary>

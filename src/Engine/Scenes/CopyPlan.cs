@@ -60,10 +60,14 @@ internal sealed class CopyPlan : IBindRecorder
 
     /// <summary>Builds <paramref name="template"/> once, as a copy would be built in <paramref name="world"/> now.</summary>
     /// <exception cref="SceneLoadException">the template's data is bad or names what the scene does not hold.</exception>
-    public static CopyPlan Prepare(World world, Template template)
+    public static CopyPlan Prepare(World world, Template template) => Prepare(world, template.Path, template.Root);
+
+    /// <summary>Builds one entry of a file once (a deferred part), as a copy of it would be built in <paramref name="world"/> now.</summary>
+    /// <exception cref="SceneLoadException">the entry's data is bad or names what the scene does not hold.</exception>
+    public static CopyPlan Prepare(World world, string file, ObjectNode node)
     {
-        var plan = new CopyPlan(world, template.Path);
-        var staged = SceneBuilder.Build(world, template.Path, [template.Root], FileContext.OfWorld(world), recorder: plan);
+        var plan = new CopyPlan(world, file);
+        var staged = SceneBuilder.Build(world, file, [node], FileContext.OfWorld(world), recorder: plan);
         plan.Settle(staged);
         return plan;
     }
@@ -158,6 +162,7 @@ internal sealed class CopyPlan : IBindRecorder
             o.Layer = p.Layer;
             o.Transform.CopyLocalValues(p.Transform);
             o.SourceNode = p.SourceNode;
+            o.Deferred = p.Deferred;
             var enabled = _componentEnabled[i];
             int first = _componentStart[i];
             for (int k = 0; k < types.Length; k++)
