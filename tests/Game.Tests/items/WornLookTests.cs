@@ -52,6 +52,18 @@ public sealed class WornLookTests : IDisposable
     private static SceneObject Spawn(World world, string template, float x) =>
         world.Instantiate(world.Assets.LoadTemplate(template)!, new Vector3(x, 0, 0), Quaternion.Identity);
 
+    // The defaults the equipment model shows in unworn slots.
+    private static readonly ItemIDEnum[] Defaults = [ItemIDEnum.Head_01a, ItemIDEnum.Body_06c, ItemIDEnum.sword_empty, ItemIDEnum.shield_empty];
+
+    /// <summary>The view as it was refreshed before looks were deferred: every default, then every worn item in map
+    /// order, each switching its slot (the reference unit is put through this after each change).</summary>
+    private static void ShowAsBefore(SceneObject unit)
+    {
+        var model = unit.GetComponent<UnitModel>()!;
+        foreach (var id in Defaults) UnitViewHelper.ChangeUnitArmorView(ItemDatabase.Instance.GetItem(id), unit);
+        foreach (var (_, id) in model.WornEntries) UnitViewHelper.ChangeUnitArmorView(ItemDatabase.Instance.GetItem(id), unit);
+    }
+
     private void StepBoth()
     {
         _deferred.Step(Frame);
@@ -99,6 +111,7 @@ public sealed class WornLookTests : IDisposable
     {
         var unit = Spawn(_deferred, template, 0);
         var reference = Spawn(_whole, template, 0);
+        ShowAsBefore(reference);
         StepBoth();
         Assert.Equal(Look(reference), Look(unit));
         Assert.True(Objects(unit.Transform) < Objects(reference.Transform) / 2,
@@ -110,9 +123,11 @@ public sealed class WornLookTests : IDisposable
         foreach (var item in Kinds.SelectMany(k => ItemDatabase.Instance.GetItes(k)))
         {
             Assert.Equal(referenceModel.AddArmor(item, out _), model.AddArmor(item, out _));
+            ShowAsBefore(reference);
             StepBoth();
             Assert.Equal(Look(reference), Look(unit));
             Assert.Equal(referenceModel.RemoveArmor(item), model.RemoveArmor(item));
+            ShowAsBefore(reference);
             StepBoth();
             Assert.Equal(Look(reference), Look(unit));
             steps++;
@@ -123,6 +138,7 @@ public sealed class WornLookTests : IDisposable
         {
             referenceModel.switchWeapon();
             model.switchWeapon();
+            ShowAsBefore(reference);
             StepBoth();
             Assert.Equal(Look(reference), Look(unit));
         }
@@ -132,6 +148,7 @@ public sealed class WornLookTests : IDisposable
         // A copy made after all that starts from the template, not from the parts the first one made.
         var fresh = Spawn(_deferred, template, 5);
         var freshReference = Spawn(_whole, template, 5);
+        ShowAsBefore(freshReference);
         StepBoth();
         Assert.Equal(Look(freshReference), Look(fresh));
     }
