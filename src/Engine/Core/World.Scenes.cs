@@ -41,13 +41,16 @@ public sealed partial class World
         BuildListError = null;
     }
 
-    /// <summary>A copy of the template's objects, built and bound but not yet in the world. The template is built once
-    /// per world into a plan that copies are made from (see <see cref="CopyPlan"/>).</summary>
-    private StagedObjects CopyTemplate(Template template)
+    /// <summary>A copy of the template's objects placed in the world. The template is built once per world into a plan
+    /// that copies are made from (see <see cref="CopyPlan"/>).</summary>
+    private SceneObject PlaceCopy(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
     {
         var plan = template.Plan;
         if (plan is null || plan.World != this) template.Plan = plan = CopyPlan.Prepare(this, template);
-        return plan.Copy();
+        var staged = plan.Copy();
+        var root = Place(staged, position, rotation, parent);
+        plan.Recycle(staged);
+        return root;
     }
 
     /// <summary>
@@ -59,7 +62,7 @@ public sealed partial class World
     /// <exception cref="SceneLoadException">the part's data names what the scene does not hold.</exception>
     public SceneObject? MakeDeferredChild(SceneObject parent, string name)
     {
-        if (!parent.Exists() || parent.Deferred?.Find(this, name) is not { } part) return null;
+        if (!parent.Exists() || parent.Deferred is not { } deferred || deferred.Find(this, name) is not { } part) return null;
         var children = parent.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
@@ -70,10 +73,11 @@ public sealed partial class World
         if (plan is null || plan.World != this) part.Plan = plan = CopyPlan.Prepare(this, part.Node.File, part.Buildable);
         var staged = plan.Copy();
         var made = staged.Roots[0];
-        made.Transform.AttachLocalAt(parent.Transform, parent.Deferred.PlaceOf(part, parent.Transform));
+        made.Transform.AttachLocalAt(parent.Transform, deferred.PlaceOf(part, parent.Transform));
         foreach (var o in staged.AllObjects) Register(o);
         RunEdited(staged.AllObjects);
         RunCreationHooks(made);
+        plan.Recycle(staged);
         return made;
     }
 

@@ -144,7 +144,8 @@ internal sealed class CopyPlan : IBindRecorder
     {
         var world = World;
         int n = _prototype.Length;
-        var staged = new StagedObjects(n);
+        var staged = _spareStaged ?? new StagedObjects(n);
+        _spareStaged = null;
         var copies = staged.AllObjects;
         // One array for every component of the copy, kept for the next copy (one that fails leaves it to be made anew).
         var components = _scratch ?? new Component[_componentCount];
@@ -162,7 +163,6 @@ internal sealed class CopyPlan : IBindRecorder
             o.Layer = p.Layer;
             o.Transform.CopyLocalValues(p.Transform);
             o.SourceNode = p.SourceNode;
-            o.Deferred = p.Deferred;
             var enabled = _componentEnabled[i];
             int first = _componentStart[i];
             for (int k = 0; k < types.Length; k++)
@@ -194,6 +194,16 @@ internal sealed class CopyPlan : IBindRecorder
         Array.Clear(components);
         _scratch = components;
         return staged;
+    }
+
+    private StagedObjects? _spareStaged;
+
+    /// <summary>Takes back the lists of a copy now placed in the world, for the next copy (cleared: they hold nothing).</summary>
+    public void Recycle(StagedObjects staged)
+    {
+        staged.Roots.Clear();
+        staged.AllObjects.Clear();
+        _spareStaged = staged;
     }
 
     public override string ToString() => $"CopyPlan({_file}, {_prototype.Length} objects, {_ops.Length} fields)";

@@ -145,10 +145,9 @@ internal static class SceneBuilder
             foreach (var cn in node.Components) AddComponent(world, obj, cn, ResolveType(world, cn, node), ctx, jobs);
             // Deferred children are made when asked for; the check of a template on its own builds them all the same,
             // so that bad data in them shows at load.
-            var deferred = DeferredParts.Of(node);
+            DeferredParts.Of(node); // checks them
             foreach (var child in node.Children)
                 if (!child.Deferred || ctx.LeavesOutsideReferences) BuildObject(world, child, obj, ctx, jobs, staged, templateStack);
-            if (!ctx.LeavesOutsideReferences) obj.Deferred = deferred;
         }
         obj.SourceNode = node;
         if (node.Id is not null) ctx.Ids[node.Id] = obj;
