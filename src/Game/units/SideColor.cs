@@ -21,7 +21,7 @@ public class SideColor : Component, IDressesParts
     public void Dress(SceneObject part)
     {
         if (sideMaterial is null) return;
-        var shared = ResourcesHelper.LoadMaterial(World, ResourcesHelper.GetMaterialPathForItemType());
+        var shared = ResourcesHelper.LoadUnitsMaterial(World);
         if (shared is null) return;
         var renderers = _renderers ??= new List<MeshRenderer>();
         part.GetComponentsInChildren(renderers, includeInactive: true);
