@@ -11,6 +11,7 @@ public readonly record struct SceneInfo(string Name, int BuildIndex)
 public sealed partial class World
 {
     private string? _pendingScene;
+    private int _placingScene;
 
     public SceneInfo ActiveScene { get; private set; } = SceneInfo.None;
 
@@ -70,14 +71,22 @@ public sealed partial class World
             if (!c.IsRemoved && ReferenceEquals(c.SourceNode, part.Buildable)) return c;
         }
         var plan = part.Plan;
-        if (plan is null || plan.World != this) part.Plan = plan = CopyPlan.Prepare(this, part.Node.File, part.Buildable);
-        var staged = plan.Copy();
+        StagedObjects staged;
+        if (plan is not null && plan.World == this) staged = plan.Copy();
+        else if (part.BuiltIn != this || _placingScene > 0)
+        {
+            // Built from the data, as it would have been with its unit: the first one (a plan would cost a second build),
+            // and every one of a scene being put in place (a load stays as quick as before, with no plan to compile).
+            staged = SceneBuilder.Build(this, part.Node.File, [part.Buildable], FileContext.OfWorld(this));
+            part.BuiltIn = this;
+        }
+        else staged = (part.Plan = plan = CopyPlan.Prepare(this, part.Node.File, part.Buildable)).Copy();
         var made = staged.Roots[0];
         made.Transform.AttachLocalAt(parent.Transform, deferred.PlaceOf(part, parent.Transform));
         foreach (var o in staged.AllObjects) Register(o);
         RunEdited(staged.AllObjects);
         RunCreationHooks(made);
-        plan.Recycle(staged);
+        plan?.Recycle(staged);
         return made;
     }
 
@@ -173,6 +182,7 @@ public sealed partial class World
         }
 
         ClearScene();
+        _placingScene++;
         try
         {
             ActiveScene = new SceneInfo(name, index);
@@ -184,6 +194,10 @@ public sealed partial class World
         catch (Exception e) when (IsDataFault(e))
         {
             throw new SceneLoadException($"{path}: the scene could not be put in place: {e.GetType().Name}: {e.Message}", e) { SceneReplaced = true };
+        }
+        finally
+        {
+            _placingScene--;
         }
         Log.Info($"scene loaded: {name} (index {index})");
         SceneLoaded?.Invoke(ActiveScene);

@@ -38,6 +38,10 @@ internal sealed class DeferredParts
 
         public CopyPlan? Plan { get; set; }
 
+        /// <summary>The world where the part was last built straight from its data: a part made once there (most are:
+        /// one look per unit kind) costs no plan; the second gets one.</summary>
+        public World? BuiltIn { get; set; }
+
         private string? _name;
         private Resources.AssetStore? _nameFrom;
 
