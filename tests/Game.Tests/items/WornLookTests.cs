@@ -107,6 +107,9 @@ public sealed class WornLookTests : IDisposable
     [InlineData("templates/enemies/horseman")]
     [InlineData("templates/enemies/archer")]
     [InlineData("templates/allies/ally")]
+    [InlineData("templates/enemies/guard")]
+    [InlineData("templates/enemies/spearman")]
+    [InlineData("templates/enemies/champion")]
     public void Putting_on_and_taking_off_every_item_looks_as_with_every_look_made_at_once(string template)
     {
         var unit = Spawn(_deferred, template, 0);
