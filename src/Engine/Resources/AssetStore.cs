@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
 using Ravelmoor.Engine.Scenes;
@@ -16,6 +17,13 @@ public sealed class AssetStore
     private readonly HashSet<(Type, string)> _loading = new();
     private readonly Dictionary<Type, (string[] Endings, Func<string, AssetStore, object?> Load)> _loaders = new();
     private readonly Dictionary<string, (string Text, SceneFile File)> _scenes = new(StringComparer.Ordinal);
+
+    // Templates read ahead on worker threads while the scene that names them is read and built: by file, the text read
+    // and what it parsed to. Used only if the file still holds that text when the template is loaded.
+    // (Reference types only here: the framework's code for them is precompiled; over a value type it would be compiled
+    // at the first load.)
+    private readonly ConcurrentDictionary<string, ReadAheadJob> _readAhead = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ReadAheadJob> _readAheadAsked = new(StringComparer.Ordinal);
 
     internal AssetStore(World world, IAssetSource source)
     {
@@ -89,6 +97,7 @@ public sealed class AssetStore
         if (!Source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
         if (_scenes.TryGetValue(path, out var known) && string.Equals(known.Text, text, StringComparison.Ordinal)) return known.File;
         _scenes.Remove(path);
+        ReadTemplatesAhead(text);
         var file = SceneFile.Parse(path, text);
         _scenes[path] = (text, file);
         return file;
@@ -96,7 +105,10 @@ public sealed class AssetStore
 
     private Template ReadTemplate(string file)
     {
-        var root = SceneFile.ParseTemplate(Source, file);
+        if (!Source.TryReadText(file, out var text)) throw new SceneLoadException($"{file}: file not found");
+        var root = _readAhead.TryRemove(file, out var ahead) && string.Equals(ahead.Text, text, StringComparison.Ordinal)
+            ? ahead.Root!
+            : SceneFile.ParseTemplate(file, text);
         var path = file.EndsWith(".yaml", StringComparison.Ordinal) ? file[..^5] : file;
         var template = new Template(path, root);
         // Build once and throw the copy away, so that bad template data shows at load, not at the first copy. References
@@ -104,4 +116,87 @@ public sealed class AssetStore
         SceneBuilder.Build(_world, file, [root], leaveOutsideReferences: true);
         return template;
     }
+
+    // ---- reading ahead ----
+
+    /// <summary>
+    /// Starts parsing, on worker threads, the templates that a scene's text names and that are not loaded yet (and the
+    /// ones those name in turn), while this thread parses the scene and builds it. Only the parsing moves: a template is
+    /// still loaded, checked and cached here, in the scene's order, and one whose reading ahead failed or whose file
+    /// changed since is read again here, so that its errors are reported as before.
+    /// </summary>
+    private void ReadTemplatesAhead(string sceneText)
+    {
+        if (!Source.ReadsInParallel) return;
+        // What an earlier scene read ahead and never used is dropped (a late worker may still add some: checked on use).
+        _readAhead.Clear();
+        _readAheadAsked.Clear();
+        foreach (var path in TemplatePathsIn(sceneText))
+            if (!_cache.ContainsKey((typeof(Template), path))) ReadAhead(path);
+    }
+
+    /// <summary>Whether <paramref name="file"/> has been parsed ahead and not used yet (for tests).</summary>
+    internal bool IsReadAhead(string file) => _readAhead.ContainsKey(file);
+
+    private void ReadAhead(string path)
+    {
+        if (!AssetPath.IsSafe(path)) return;
+        var job = new ReadAheadJob(this, path);
+        if (_readAheadAsked.TryAdd(path, job)) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
+
+    /// <summary>One template's file parsed on a worker, then what it names read ahead too.</summary>
+    private sealed class ReadAheadJob(AssetStore store, string path) : IThreadPoolWorkItem
+    {
+        public string? Text { get; private set; }
+        public ObjectNode? Root { get; private set; }
+
+        public void Execute()
+        {
+            try
+            {
+                var file = path + ".yaml";
+                if (!store.Source.TryReadText(file, out var text)) return;
+                Root = SceneFile.ParseTemplate(file, text);
+                Text = text;
+                store._readAhead[file] = this;
+                foreach (var named in TemplatePathsIn(text)) store.ReadAhead(named);
+            }
+            catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // read again where it is loaded, which reports what is wrong
+            }
+        }
+    }
+
+    /// <summary>
+    /// The asset paths a scene or template text may place or name as templates: every value of a <c>template:</c> key,
+    /// and every word starting "templates/". A guess from the text alone: what is not a template is simply not found.
+    /// </summary>
+    internal static List<string> TemplatePathsIn(string text)
+    {
+        var found = new List<string>();
+        var span = text.AsSpan();
+        for (int i = 0; i < span.Length; i++)
+        {
+            char ch = span[i];
+            if (ch != 't' || (i > 0 && IsPathChar(span[i - 1]))) continue;
+            var rest = span[i..];
+            int start;
+            if (rest.StartsWith("template:", StringComparison.Ordinal))
+            {
+                start = i + "template:".Length;
+                while (start < span.Length && span[start] is ' ' or '"' or '\'') start++;
+            }
+            else if (rest.StartsWith("templates/", StringComparison.Ordinal)) start = i;
+            else continue;
+            int end = start;
+            while (end < span.Length && IsPathChar(span[end])) end++;
+            if (end > start) found.Add(span[start..end].ToString());
+            i = Math.Max(i, end - 1);
+        }
+        return found;
+    }
+
+    private static bool IsPathChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/' or '.';
 }
