@@ -13,10 +13,16 @@ namespace Ravelmoor.Engine.Resources;
 public sealed class AssetStore
 {
     private readonly World _world;
-    private readonly Dictionary<(Type, string), object?> _cache = new();
-    private readonly HashSet<(Type, string)> _loading = new();
-    private readonly Dictionary<Type, (string[] Endings, Func<string, AssetStore, object?> Load)> _loaders = new();
-    private readonly Dictionary<string, (string Text, SceneFile File)> _scenes = new(StringComparer.Ordinal);
+    // Keyed and valued by reference types only: the framework's dictionaries over them are precompiled, while one over
+    // a tuple would be compiled method by method during the first scene's load.
+    private readonly Dictionary<Type, Dictionary<string, object?>> _cache = new();
+    private readonly Dictionary<Type, HashSet<string>> _loading = new();
+    private readonly Dictionary<Type, Loader> _loaders = new();
+    private readonly Dictionary<string, SceneText> _scenes = new(StringComparer.Ordinal);
+
+    private sealed record Loader(string[] Endings, Func<string, AssetStore, object?> Load);
+
+    private sealed record SceneText(string Text, SceneFile File);
 
     // Templates read ahead on worker threads while the scene that names them is read and built: by file, the text read
     // and what it parsed to. Used only if the file still holds that text when the template is loaded.
@@ -39,7 +45,7 @@ public sealed class AssetStore
 
     /// <summary>Adds (or replaces) how assets of type T are read: the endings tried in order, and the reader.</summary>
     public void Register<T>(string[] endings, Func<string, AssetStore, T?> load) where T : class =>
-        _loaders[typeof(T)] = (endings, (p, s) => load(p, s));
+        _loaders[typeof(T)] = new Loader(endings, (p, s) => load(p, s));
 
     public bool IsAssetType(Type type) => _loaders.ContainsKey(type);
 
@@ -55,8 +61,9 @@ public sealed class AssetStore
     /// <summary>Loads an asset; null (with a logged error) when it is missing. Bad data throws a <see cref="SceneLoadException"/>.</summary>
     public object? Load(Type type, string path, bool logMissing = true)
     {
-        if (_cache.TryGetValue((type, path), out var cached)) return cached;
-        if (type == typeof(Mesh) && Mesh.TryPrimitive(path, out var primitive)) return _cache[(type, path)] = primitive;
+        var cache = CacheOf(type);
+        if (cache.TryGetValue(path, out var cached)) return cached;
+        if (type == typeof(Mesh) && Mesh.TryPrimitive(path, out var primitive)) return cache[path] = primitive;
         if (!_loaders.TryGetValue(type, out var loader)) throw new ArgumentException($"no loader for assets of type {type.Name}");
         if (!AssetPath.IsSafe(path))
         {
@@ -69,20 +76,27 @@ public sealed class AssetStore
             if (logMissing) _world.Log.Error($"{type.Name} not found: {path}");
             return null;
         }
-        if (!_loading.Add((type, path))) throw new SceneLoadException($"{file}: includes itself");
+        if (!_loading.TryGetValue(type, out var loading)) _loading[type] = loading = new HashSet<string>(StringComparer.Ordinal);
+        if (!loading.Add(path)) throw new SceneLoadException($"{file}: includes itself");
         try
         {
             var asset = loader.Load(file, this);
-            _cache[(type, path)] = asset;
+            cache[path] = asset;
             return asset;
         }
         finally
         {
-            _loading.Remove((type, path));
+            loading.Remove(path);
         }
     }
 
     public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    private Dictionary<string, object?> CacheOf(Type type)
+    {
+        if (!_cache.TryGetValue(type, out var cache)) _cache[type] = cache = new Dictionary<string, object?>(StringComparer.Ordinal);
+        return cache;
+    }
 
     /// <summary>A resource by its path under "resources/".</summary>
     public T? LoadResource<T>(string path) where T : class => Load<T>("resources/" + path);
@@ -99,7 +113,7 @@ public sealed class AssetStore
         _scenes.Remove(path);
         ReadTemplatesAhead(text);
         var file = SceneFile.Parse(path, text);
-        _scenes[path] = (text, file);
+        _scenes[path] = new SceneText(text, file);
         return file;
     }
 
@@ -132,7 +146,7 @@ public sealed class AssetStore
         _readAhead.Clear();
         _readAheadAsked.Clear();
         foreach (var path in TemplatePathsIn(sceneText))
-            if (!_cache.ContainsKey((typeof(Template), path))) ReadAhead(path);
+            if (!CacheOf(typeof(Template)).ContainsKey(path)) ReadAhead(path);
     }
 
     /// <summary>Whether <paramref name="file"/> has been parsed ahead and not used yet (for tests).</summary>
