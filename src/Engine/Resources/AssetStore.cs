@@ -24,6 +24,11 @@ public sealed class AssetStore
 
     private sealed record SceneText(string Text, SceneFile File);
 
+    // Templates loaded while a scene was parsed, by path, with the text they were read from, until something asks for
+    // them: the scene being built, or later the game. One whose file has changed by then is read anew, as it would have
+    // been had it not been loaded ahead.
+    private readonly Dictionary<string, string> _unclaimed = new(StringComparer.Ordinal);
+
     // Templates read ahead on worker threads while the scene that names them is read and built: by file, the text read
     // and what it parsed to. Used only if the file still holds that text when the template is loaded.
     // (Reference types only here: the framework's code for them is precompiled; over a value type it would be compiled
@@ -62,7 +67,13 @@ public sealed class AssetStore
     public object? Load(Type type, string path, bool logMissing = true)
     {
         var cache = CacheOf(type);
-        if (cache.TryGetValue(path, out var cached)) return cached;
+        if (cache.TryGetValue(path, out var cached))
+        {
+            if (_unclaimed.Count == 0 || type != typeof(Template) || !_unclaimed.Remove(path, out var was)) return cached;
+            // Loaded ahead for a scene that then did not ask for it: it stands if its file still holds the same text.
+            if (Locate(type, path) is { } at && Source.TryReadText(at, out var now) && string.Equals(now, was, StringComparison.Ordinal)) return cached;
+            cache.Remove(path);
+        }
         if (type == typeof(Mesh) && Mesh.TryPrimitive(path, out var primitive)) return cache[path] = primitive;
         if (!_loaders.TryGetValue(type, out var loader)) throw new ArgumentException($"no loader for assets of type {type.Name}");
         if (!AssetPath.IsSafe(path))
@@ -111,10 +122,94 @@ public sealed class AssetStore
         if (!Source.TryReadText(path, out var text)) throw new SceneLoadException($"{path}: file not found");
         if (_scenes.TryGetValue(path, out var known) && string.Equals(known.Text, text, StringComparison.Ordinal)) return known.File;
         _scenes.Remove(path);
-        ReadTemplatesAhead(text);
-        var file = SceneFile.Parse(path, text);
+        SceneFile file;
+        if (Source.ReadsInParallel)
+        {
+            // The scene is parsed on a worker while this thread loads the templates it names (which needs the world):
+            // the two longest parts of a first load, side by side.
+            ReadTemplatesAhead(text);
+            var parse = new SceneParse(path, text);
+            ThreadPool.UnsafeQueueUserWorkItem(parse, preferLocal: false);
+            LoadTemplatesNamedIn(text);
+            file = parse.Take();
+        }
+        else file = SceneFile.Parse(path, text);
         _scenes[path] = new SceneText(text, file);
         return file;
+    }
+
+    /// <summary>
+    /// Loads (and so checks) the templates a scene's text names, before the scene is built. One that fails is left
+    /// unloaded, to fail again where the scene places or names it, so that a bad scene reports what it reported before,
+    /// in the same order.
+    /// </summary>
+    private void LoadTemplatesNamedIn(string text)
+    {
+        var cache = CacheOf(typeof(Template));
+        foreach (var path in TemplatePathsIn(text))
+        {
+            if (cache.ContainsKey(path) || Locate(typeof(Template), path) is not { } file || !Source.TryReadText(file, out var was)) continue;
+            try
+            {
+                Load(typeof(Template), path, logMissing: false);
+                _unclaimed[path] = was;
+            }
+            catch (Exception)
+            {
+                // loaded again in its place, which reports it
+            }
+        }
+    }
+
+    /// <summary>A scene's text parsed by whichever thread comes first: a worker, or the loading thread when it asks
+    /// before any worker has begun (it then waits for no one).</summary>
+    private sealed class SceneParse(string path, string text) : IThreadPoolWorkItem
+    {
+        private readonly object _gate = new();
+        private int _claimed;
+        private bool _finished;
+        private SceneFile? _file;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        public void Execute()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) Run();
+        }
+
+        private void Run()
+        {
+            try
+            {
+                _file = SceneFile.Parse(path, text);
+            }
+            catch (Exception e)
+            {
+                _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _finished = true;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+
+        /// <summary>The parsed scene, or what parsing it threw.</summary>
+        public SceneFile Take()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) Run();
+            else
+            {
+                lock (_gate)
+                {
+                    while (!_finished) Monitor.Wait(_gate);
+                }
+            }
+            _error?.Throw();
+            return _file!;
+        }
     }
 
     private Template ReadTemplate(string file)

@@ -4,8 +4,8 @@ using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Engine.Tests.Scenes;
 
-/// <summary>Templates a scene names are parsed ahead on worker threads when the files are on disk: the scene loads,
-/// and fails, as when each template is read where it is placed.</summary>
+/// <summary>When the files are on disk, a scene is parsed on a worker while the templates it names are loaded, and
+/// those templates are parsed ahead on other workers: the scene loads, and fails, as when everything is read in place.</summary>
 public sealed class ReadAheadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ravelmoor-tests", "read-ahead-" + Guid.NewGuid().ToString("N"));
@@ -48,25 +48,30 @@ public sealed class ReadAheadTests : IDisposable
         "    components:\n" +
         "      - { type: Everything, prefab: templates/copied }\n";
 
-    public static TheoryData<string, string, string> BadTemplates => new()
+    public static TheoryData<string, string, string> BadFiles => new()
     {
         // which file is bad, its text, what the message says
         { "templates/outer", "object:\n  name: [unclosed\n", "templates/outer.yaml" },
         { "templates/inner", "object:\n  name: Inner\n  components:\n    - { type: Everything, nosuch: 1 }\n", "has no field 'nosuch'" },
         { "templates/copied", "object:\n  name: Copied\n  components:\n    - { type: Everything, mood: Sulky }\n", "templates/copied.yaml" },
         { "templates/copied", "object:\n  name: Copied\n  components:\n    - { type: NoSuchType }\n", "unknown component type 'NoSuchType'" },
+        // A scene that does not parse says so, even with a bad template that is loaded while it is parsed.
+        { "scenes/s", Scene + "  - nam: Typo\n", "unknown object key 'nam'" },
+        { "scenes/s", Scene + "  - name: [unclosed\n", "scenes/s.yaml" },
     };
 
     [Theory]
-    [MemberData(nameof(BadTemplates))]
-    public void A_bad_template_fails_the_load_with_the_message_it_gives_when_read_in_place(string bad, string text, string expected)
+    [MemberData(nameof(BadFiles))]
+    public void Bad_data_fails_the_load_with_the_message_it_gives_when_read_in_place(string bad, string text, string expected)
     {
         var files = new Dictionary<string, string>
         {
             ["scenes/s.yaml"] = Scene,
             ["templates/outer.yaml"] = "object:\n  name: Outer\n  children:\n    - template: templates/inner\n",
             ["templates/inner.yaml"] = Ok,
-            ["templates/copied.yaml"] = Ok,
+            ["templates/copied.yaml"] = bad.StartsWith("scenes/", StringComparison.Ordinal)
+                ? "object:\n  name: Copied\n  components:\n    - { type: Everything, mood: Sulky }\n"
+                : Ok,
         };
         files[bad + ".yaml"] = text;
         var (disk, memory) = Files(files.Select(f => (f.Key, f.Value)).ToArray());
@@ -80,16 +85,21 @@ public sealed class ReadAheadTests : IDisposable
         Assert.Equal(inPlace, Failure(disk));
     }
 
-    [Fact]
-    public void A_template_read_ahead_and_changed_on_disk_before_it_is_used_is_read_again()
+    [Theory]
+    [InlineData(false)] // loaded while the scene was parsed
+    [InlineData(true)] // only parsed ahead (named by a template the scene places)
+    public void A_template_changed_on_disk_before_anything_asks_for_it_is_read_again(bool namedByATemplate)
     {
-        // A text naming "templates/later" is read ahead with the scene; the scene itself does not load it.
+        // A text naming "templates/later" is read with the scene; nothing in the scene loads it as a template.
+        const string naming = "components:\n      - { type: Everything, text: templates/later }\n";
         var (disk, _) = Files(
-            ("scenes/s.yaml", "objects:\n  - name: A\n    components:\n      - { type: Everything, text: templates/later }\n"),
+            ("scenes/s.yaml", namedByATemplate ? "objects:\n  - template: templates/outer\n" : "objects:\n  - name: A\n    " + naming),
+            ("templates/outer.yaml", "object:\n  name: Outer\n  " + naming.Replace("\n    ", "\n  ", StringComparison.Ordinal)),
             ("templates/later.yaml", "object:\n  name: Before\n"));
         using var world = Create(disk);
         world.LoadSceneNow("s");
-        Assert.True(SpinWait.SpinUntil(() => world.Assets.IsReadAhead("templates/later.yaml"), 30_000), "never read ahead");
+        if (namedByATemplate)
+            Assert.True(SpinWait.SpinUntil(() => world.Assets.IsReadAhead("templates/later.yaml"), 30_000), "never read ahead");
 
         File.WriteAllText(Path.Combine(_dir, "templates/later.yaml"), "object:\n  name: After\n");
         var copy = world.Instantiate(world.Assets.LoadTemplate("templates/later")!);
