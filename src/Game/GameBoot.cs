@@ -20,8 +20,10 @@ public static class GameBoot
 
     public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true)
     {
-        // The first scene plays one of them: made on other cores while the world is set up and the scene read.
+        // Made and compiled on other cores while the world is set up and the first scene read: the first scene plays one
+        // of the music loops, and its physics calls the methods the precompiled build could not hold.
         SoundBank.MakeMusicAhead();
+        Ravelmoor.Engine.Physics.PhysicsWarmUp.Start();
         var world = new World(new WorldOptions
         {
             Assets = assets,
