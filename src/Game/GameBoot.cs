@@ -24,6 +24,7 @@ public static class GameBoot
         // of the music loops, and its physics calls the methods the precompiled build could not hold.
         SoundBank.MakeMusicAhead();
         Ravelmoor.Engine.Physics.PhysicsWarmUp.Start();
+        GameWarmUp.Start();
         var world = new World(new WorldOptions
         {
             Assets = assets,

@@ -20,7 +20,17 @@ public static class PhysicsWarmUp
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileAll(), (object?)null, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                CompileAll();
+            }
+            catch (Exception)
+            {
+                // compiled where first called instead; a worker must not end the process
+            }
+        }, (object?)null, preferLocal: false);
     }
 
     private static void CompileAll()
@@ -40,7 +50,7 @@ public static class PhysicsWarmUp
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
                 {
-                    // compiled where it is first called instead
+                    // this one is compiled where it is first called instead; the others still ahead
                 }
             }
         }

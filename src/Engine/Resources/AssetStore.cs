@@ -271,9 +271,10 @@ public sealed class AssetStore
                 store._readAhead[file] = this;
                 foreach (var named in TemplatePathsIn(text)) store.ReadAhead(named);
             }
-            catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception)
             {
-                // read again where it is loaded, which reports what is wrong
+                // Whatever it was (this work is only a guess), the template is read again where it is loaded, which
+                // reports what is wrong; a worker must never take the process down.
             }
         }
     }
