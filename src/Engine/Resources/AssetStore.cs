@@ -78,13 +78,13 @@ public sealed class AssetStore
         if (!_loaders.TryGetValue(type, out var loader)) throw new ArgumentException($"no loader for assets of type {type.Name}");
         if (!AssetPath.IsSafe(path))
         {
-            _world.Log.Error($"asset path refused: '{path}'");
+            LogError($"asset path refused: '{path}'");
             return null;
         }
         var file = Locate(type, path);
         if (file is null)
         {
-            if (logMissing) _world.Log.Error($"{type.Name} not found: {path}");
+            if (logMissing) LogError($"{type.Name} not found: {path}");
             return null;
         }
         if (!_loading.TryGetValue(type, out var loading)) _loading[type] = loading = new HashSet<string>(StringComparer.Ordinal);
@@ -102,6 +102,16 @@ public sealed class AssetStore
     }
 
     public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    // While a template is loaded ahead of its scene, what loading it would log waits here: logged if it loads, dropped if
+    // it fails (it is loaded again in its place, which logs it then), so that no line is written twice.
+    private List<string>? _heldErrors;
+
+    private void LogError(string message)
+    {
+        if (_heldErrors is not null) _heldErrors.Add(message);
+        else _world.Log.Error(message);
+    }
 
     private Dictionary<string, object?> CacheOf(Type type)
     {
@@ -149,14 +159,21 @@ public sealed class AssetStore
         foreach (var path in TemplatePathsIn(text))
         {
             if (cache.ContainsKey(path) || Locate(typeof(Template), path) is not { } file || !Source.TryReadText(file, out var was)) continue;
+            var held = _heldErrors = new List<string>();
             try
             {
                 Load(typeof(Template), path, logMissing: false);
                 _unclaimed[path] = was;
+                _heldErrors = null;
+                foreach (var message in held) _world.Log.Error(message);
             }
             catch (Exception)
             {
                 // loaded again in its place, which reports it
+            }
+            finally
+            {
+                _heldErrors = null;
             }
         }
     }
@@ -230,13 +247,12 @@ public sealed class AssetStore
 
     /// <summary>
     /// Starts parsing, on worker threads, the templates that a scene's text names and that are not loaded yet (and the
-    /// ones those name in turn), while this thread parses the scene and builds it. Only the parsing moves: a template is
-    /// still loaded, checked and cached here, in the scene's order, and one whose reading ahead failed or whose file
-    /// changed since is read again here, so that its errors are reported as before.
+    /// ones those name in turn), while this thread loads them one by one. Only the parsing moves: a template is still
+    /// loaded, checked and cached on this thread, and one whose reading ahead failed or whose file changed since is read
+    /// again here, so that its errors are reported as before.
     /// </summary>
     private void ReadTemplatesAhead(string sceneText)
     {
-        if (!Source.ReadsInParallel) return;
         // What an earlier scene read ahead and never used is dropped (a late worker may still add some: checked on use).
         _readAhead.Clear();
         _readAheadAsked.Clear();

@@ -55,6 +55,8 @@ public sealed class ReadAheadTests : IDisposable
         { "templates/inner", "object:\n  name: Inner\n  components:\n    - { type: Everything, nosuch: 1 }\n", "has no field 'nosuch'" },
         { "templates/copied", "object:\n  name: Copied\n  components:\n    - { type: Everything, mood: Sulky }\n", "templates/copied.yaml" },
         { "templates/copied", "object:\n  name: Copied\n  components:\n    - { type: NoSuchType }\n", "unknown component type 'NoSuchType'" },
+        // What loading it logs on the way (a template it names is missing) is logged once, as in place.
+        { "templates/outer", "object:\n  name: Outer\n  children:\n    - template: templates/none\n", "template 'templates/none' not found" },
         // A scene that does not parse says so, even with a bad template that is loaded while it is parsed.
         { "scenes/s", Scene + "  - nam: Typo\n", "unknown object key 'nam'" },
         { "scenes/s", Scene + "  - name: [unclosed\n", "scenes/s.yaml" },
@@ -75,14 +77,17 @@ public sealed class ReadAheadTests : IDisposable
         };
         files[bad + ".yaml"] = text;
         var (disk, memory) = Files(files.Select(f => (f.Key, f.Value)).ToArray());
-        string Failure(IAssetSource source)
+        (string Message, List<string> Logged) Failure(IAssetSource source)
         {
             using var world = Create(source);
-            return Assert.Throws<SceneLoadException>(() => world.LoadSceneNow("s")).Message;
+            var message = Assert.Throws<SceneLoadException>(() => world.LoadSceneNow("s")).Message;
+            return (message, world.Log.Errors.ToList());
         }
         var inPlace = Failure(memory);
-        Assert.Contains(expected, inPlace);
-        Assert.Equal(inPlace, Failure(disk));
+        Assert.Contains(expected, inPlace.Message);
+        var ahead = Failure(disk);
+        Assert.Equal(inPlace.Message, ahead.Message);
+        Assert.Equal(inPlace.Logged, ahead.Logged);
     }
 
     [Theory]
