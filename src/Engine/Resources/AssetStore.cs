@@ -158,11 +158,13 @@ public sealed class AssetStore
         var cache = CacheOf(typeof(Template));
         foreach (var path in TemplatePathsIn(text))
         {
-            if (cache.ContainsKey(path) || Locate(typeof(Template), path) is not { } file || !Source.TryReadText(file, out var was)) continue;
+            if (cache.ContainsKey(path)) continue;
             var held = _heldErrors = new List<string>();
             try
             {
-                Load(typeof(Template), path, logMissing: false);
+                _lastTemplateText = null;
+                // A word that names no template file is not one: nothing is logged for it.
+                if (Load(typeof(Template), path, logMissing: false) is null || _lastTemplateText is not { } was) continue;
                 _unclaimed[path] = was;
                 _heldErrors = null;
                 foreach (var message in held) _world.Log.Error(message);
@@ -229,6 +231,10 @@ public sealed class AssetStore
         }
     }
 
+    // The text of the template whose loading ended last (for the templates loaded ahead of their scene: set after the
+    // check build, so that the templates it places, read during it, do not leave theirs).
+    private string? _lastTemplateText;
+
     private Template ReadTemplate(string file)
     {
         if (!Source.TryReadText(file, out var text)) throw new SceneLoadException($"{file}: file not found");
@@ -240,6 +246,7 @@ public sealed class AssetStore
         // Build once and throw the copy away, so that bad template data shows at load, not at the first copy. References
         // the template does not hold are left for the scene that places it, which checks them.
         SceneBuilder.Build(_world, file, [root], leaveOutsideReferences: true);
+        _lastTemplateText = text;
         return template;
     }
 
