@@ -137,9 +137,11 @@ public sealed class AssetStore
         {
             // The scene is parsed on a worker while this thread loads the templates it names (which needs the world):
             // the two longest parts of a first load, side by side.
-            ReadTemplatesAhead(text);
+            // The parse is queued first: it is what this thread waits for at the end, while a template that is not
+            // parsed ahead in time is parsed here instead.
             var parse = new SceneParse(path, text);
             ThreadPool.UnsafeQueueUserWorkItem(parse, preferLocal: false);
+            ReadTemplatesAhead(text);
             LoadTemplatesNamedIn(text);
             file = parse.Take();
         }
