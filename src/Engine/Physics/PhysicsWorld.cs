@@ -526,7 +526,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         Sync(full: true);
         ApplyMoves(dt);
         long t2 = Stopwatch.GetTimestamp();
-        _jitter.Step(dt, multiThread: MultiThreaded);
+        bool threaded = MultiThreaded;
+        _filter.Threaded = threaded;
+        _jitter.Step(dt, multiThread: threaded);
         if (_wakeAfterStep.Count > 0) WakeLeftBehind();
         long t3 = Stopwatch.GetTimestamp();
         AfterStep(dt);
@@ -697,6 +699,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             if (!UprightBoxes.Collide(in boxA, in boxB, out var m)) return true;
 
             JVector normal = m.Normal;
+            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
             if (!CanTurn(in da) && !CanTurn(in db))
             {
                 // Neither body turns: where on the touching area the push acts changes nothing, so one point at its
@@ -704,17 +707,28 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                 var onA = Vector3.Zero;
                 for (int i = 0; i < m.Count; i++) onA += m.OnA[i];
                 onA /= m.Count;
-                JVector p1 = onA, p2 = onA - m.Normal * m.Depth;
-                jitter.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, in p1, in p2, in normal);
+                Add(arbiter, onA, onA - m.Normal * m.Depth, in normal);
                 return true;
             }
-            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
-            for (int i = 0; i < m.Count; i++)
-            {
-                JVector p1 = m.OnA[i], p2 = m.OnB[i];
-                jitter.RegisterContact(arbiter, in p1, in p2, in normal);
-            }
+            for (int i = 0; i < m.Count; i++) Add(arbiter, m.OnA[i], m.OnB[i], in normal);
             return true;
+        }
+
+        /// <summary>Whether the step now running is threaded (set before each step).</summary>
+        public bool Threaded;
+
+        private void Add(Arbiter arbiter, JVector p1, JVector p2, in JVector normal)
+        {
+            if (Threaded)
+            {
+                jitter.RegisterContact(arbiter, in p1, in p2, in normal);
+                return;
+            }
+            // On one thread nothing else touches the contact store: the registration's locks (the arbiter's monitor,
+            // slow because arbiters sit in hash sets) are skipped, and the same two steps done directly.
+            ref var data = ref arbiter.Handle.Data;
+            data.ResetMode();
+            data.AddContact(in p1, in p2, in normal);
         }
 
         private static bool CanTurn(in RigidBodyData d) =>

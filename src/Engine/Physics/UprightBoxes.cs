@@ -89,32 +89,30 @@ internal static class UprightBoxes
     /// <summary>Whether the boxes overlap (touching counts); if so, the least-overlap normal, depth and contact points.</summary>
     public static bool Collide(in Box a, in Box b, out Manifold m)
     {
-        m = default;
+        Unsafe.SkipInit(out m);
         float bottom = MathF.Max(a.Bottom, b.Bottom), top = MathF.Min(a.Top, b.Top);
         float vertical = top - bottom;
         if (vertical < 0f) return false;
 
+        // Separating axes of the footprints: the first box's two, then the second's. cXY = |a's axis X · b's axis Y|.
         var d = b.Center - a.Center;
-        // Separating axes of the footprints: the first box's two, then the second's.
-        float bestSide = float.MaxValue;
-        int bestAxis = -1;
-        for (int k = 0; k < 4; k++)
-        {
-            var axis = k switch { 0 => a.U, 1 => a.V, 2 => b.U, _ => b.V };
-            float ra = a.HalfU * MathF.Abs(Vector2.Dot(a.U, axis)) + a.HalfV * MathF.Abs(Vector2.Dot(a.V, axis));
-            float rb = b.HalfU * MathF.Abs(Vector2.Dot(b.U, axis)) + b.HalfV * MathF.Abs(Vector2.Dot(b.V, axis));
-            float overlap = ra + rb - MathF.Abs(Vector2.Dot(d, axis));
-            if (overlap < 0f) return false;
-            // The second box's faces are taken only when clearly shallower, so that a pair of aligned boxes keeps one
-            // reference face from step to step.
-            float compare = k < 2 ? overlap : overlap + 1e-4f;
-            if (compare < bestSide)
-            {
-                bestSide = compare;
-                bestAxis = k;
-            }
-        }
-        if (bestAxis >= 2) bestSide -= 1e-4f;
+        float c00 = MathF.Abs(Vector2.Dot(a.U, b.U)), c01 = MathF.Abs(Vector2.Dot(a.U, b.V));
+        float c10 = MathF.Abs(Vector2.Dot(a.V, b.U)), c11 = MathF.Abs(Vector2.Dot(a.V, b.V));
+        float o0 = a.HalfU + b.HalfU * c00 + b.HalfV * c01 - MathF.Abs(Vector2.Dot(d, a.U));
+        if (o0 < 0f) return false;
+        float o1 = a.HalfV + b.HalfU * c10 + b.HalfV * c11 - MathF.Abs(Vector2.Dot(d, a.V));
+        if (o1 < 0f) return false;
+        float o2 = b.HalfU + a.HalfU * c00 + a.HalfV * c10 - MathF.Abs(Vector2.Dot(d, b.U));
+        if (o2 < 0f) return false;
+        float o3 = b.HalfV + a.HalfU * c01 + a.HalfV * c11 - MathF.Abs(Vector2.Dot(d, b.V));
+        if (o3 < 0f) return false;
+
+        int bestAxis = o1 < o0 ? 1 : 0;
+        float bestSide = MathF.Min(o0, o1);
+        // The second box's faces are taken only when clearly shallower, so that a pair of aligned boxes keeps one
+        // reference face from step to step.
+        if (o2 + 1e-4f < bestSide) { bestSide = o2; bestAxis = 2; }
+        if (o3 + 1e-4f < bestSide) { bestSide = o3; bestAxis = 3; }
 
         if (vertical <= bestSide + FloorPreference)
         {
@@ -134,28 +132,36 @@ internal static class UprightBoxes
         m.Normal = bAbove ? Vector3.UnitY : -Vector3.UnitY;
         m.Depth = depth;
 
-        // The first footprint clipped by the four sides of the second.
-        var ring = new Ring8();
-        var next = new Ring8();
-        int n = 4;
-        ring[0] = a.Center + a.U * a.HalfU + a.V * a.HalfV;
-        ring[1] = a.Center - a.U * a.HalfU + a.V * a.HalfV;
-        ring[2] = a.Center - a.U * a.HalfU - a.V * a.HalfV;
-        ring[3] = a.Center + a.U * a.HalfU - a.V * a.HalfV;
-        for (int side = 0; side < 4 && n > 0; side++)
+        Unsafe.SkipInit(out Ring8 ring);
+        int n;
+        // Most often one footprint lies inside the other (a soldier on the floor): its corners are the area's.
+        if (Corners(in a, in b, ref ring) || Corners(in b, in a, ref ring))
         {
-            // Inside this side: sign·(p·axis) <= sign·(centre·axis) + half-extent.
-            var axis = side < 2 ? b.U : b.V;
-            float sign = (side & 1) == 0 ? 1f : -1f;
-            float half = side < 2 ? b.HalfU : b.HalfV;
-            n = ClipRing(ref ring, n, axis * sign, sign * Vector2.Dot(b.Center, axis) + half, ref next);
+            n = 4;
         }
-        if (n == 0)
+        else
         {
-            // Touching only along an edge or a corner (or lost to rounding): one point between the centres.
-            var mid = ClampInto(in b, ClampInto(in a, (a.Center + b.Center) * 0.5f));
-            ring[0] = mid;
-            n = 1;
+            // The first footprint clipped by the four sides of the second.
+            Unsafe.SkipInit(out Ring8 next);
+            ring[0] = a.Center + a.U * a.HalfU + a.V * a.HalfV;
+            ring[1] = a.Center - a.U * a.HalfU + a.V * a.HalfV;
+            ring[2] = a.Center - a.U * a.HalfU - a.V * a.HalfV;
+            ring[3] = a.Center + a.U * a.HalfU - a.V * a.HalfV;
+            n = 4;
+            for (int side = 0; side < 4 && n > 0; side++)
+            {
+                // Inside this side: sign·(p·axis) <= sign·(centre·axis) + half-extent.
+                var axis = side < 2 ? b.U : b.V;
+                float sign = (side & 1) == 0 ? 1f : -1f;
+                float half = side < 2 ? b.HalfU : b.HalfV;
+                n = ClipRing(ref ring, n, axis * sign, sign * Vector2.Dot(b.Center, axis) + half, ref next);
+            }
+            if (n == 0)
+            {
+                // Touching only along an edge or a corner (or lost to rounding): one point between the centres.
+                ring[0] = ClampInto(in b, ClampInto(in a, (a.Center + b.Center) * 0.5f));
+                n = 1;
+            }
         }
         Span<int> pick = stackalloc int[4];
         int count = PickFour(ref ring, n, pick);
@@ -166,6 +172,25 @@ internal static class UprightBoxes
             m.OnB[i] = new Vector3(p.X, yOnB, p.Y);
         }
         m.Count = count;
+    }
+
+    /// <summary>Puts the corners of <paramref name="inner"/>'s footprint in <paramref name="ring"/> if all lie within
+    /// <paramref name="outer"/>'s.</summary>
+    private static bool Corners(in Box inner, in Box outer, ref Ring8 ring)
+    {
+        var u = inner.U * inner.HalfU;
+        var v = inner.V * inner.HalfV;
+        var rel = inner.Center - outer.Center;
+        // Each corner's reach along the outer box's axes is the centre's plus the larger of the two half-diagonals.
+        float cu = Vector2.Dot(rel, outer.U), cv = Vector2.Dot(rel, outer.V);
+        float ru = MathF.Abs(Vector2.Dot(u, outer.U)) + MathF.Abs(Vector2.Dot(v, outer.U));
+        float rv = MathF.Abs(Vector2.Dot(u, outer.V)) + MathF.Abs(Vector2.Dot(v, outer.V));
+        if (MathF.Abs(cu) + ru > outer.HalfU || MathF.Abs(cv) + rv > outer.HalfV) return false;
+        ring[0] = inner.Center + u + v;
+        ring[1] = inner.Center - u + v;
+        ring[2] = inner.Center - u - v;
+        ring[3] = inner.Center + u - v;
+        return true;
     }
 
     /// <summary>Side by side: one box's face (the reference) against the other's nearest edge, clipped to the face's width.</summary>
