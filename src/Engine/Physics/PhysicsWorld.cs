@@ -231,6 +231,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         if (b is null)
         {
             b = _jitter.CreateRigidBody();
+            JitterPools.MakeRoom(b);
             b.Tag = rb;
             b.Position = t.Position;
             b.Orientation = t.Rotation;
