@@ -725,8 +725,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
                 jitter.RegisterContact(arbiter, in p1, in p2, in normal);
                 return;
             }
-            // On one thread nothing else touches the contact store: the registration's locks (the arbiter's monitor,
-            // slow because arbiters sit in hash sets) are skipped, and the same two steps done directly.
+            // On one thread nothing else touches the contact store: the registration's two locks are skipped and its
+            // two steps done directly.
             ref var data = ref arbiter.Handle.Data;
             data.ResetMode();
             data.AddContact(in p1, in p2, in normal);
