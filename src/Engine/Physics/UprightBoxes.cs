@@ -16,8 +16,8 @@ internal static class UprightBoxes
     /// <summary>Largest sideways tilt (x² + z² of the orientation) still taken as upright: about 0.01°.</summary>
     private const float TiltLimit = 1e-8f;
 
-    /// <summary>The vertical axis is taken over a side axis that is this much shallower, so that a body on two floor
-    /// boxes is held up by both instead of being pushed sideways by the seam.</summary>
+    /// <summary>The vertical axis is kept unless a side axis is shallower by more than this, so that a body standing
+    /// across two floor boxes is held up by both instead of being pushed sideways at the seam.</summary>
     private const float FloorPreference = 0.02f;
 
     /// <summary>A box placed in the world: centre and half-extents of its footprint along its two level axes, and its
@@ -30,8 +30,8 @@ internal static class UprightBoxes
 
     /// <summary>
     /// Contact points (world space; at most four), all with one normal from the first box toward the second. Point
-    /// <c>k</c> on the first box and on the second sit on one line along the normal; the first lies the depth ahead
-    /// of the second (inside the second box).
+    /// <c>k</c> on the first box and on the second sit on one line along the normal; the first lies inside the second
+    /// box, at most the depth ahead of its partner (the deepest pair exactly the depth).
     /// </summary>
     internal struct Manifold
     {
