@@ -313,8 +313,10 @@ public sealed class UiSystem : IWorldModule
         ProcessPointer(MouseId, mouse, held, down, up);
 
         var touches = input.Touches;
-        foreach (var t in touches)
+        // Indexed: the touches are read through an interface, whose enumerator would be made anew each frame.
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             bool isNew = !_pointers.ContainsKey(t.Id);
             ProcessPointer(t.Id, ScreenToCanvas(t.Position), PrimaryOnly, isNew ? PrimaryOnly : NoButton, NoButton);
         }
@@ -324,7 +326,7 @@ public sealed class UiSystem : IWorldModule
         {
             if (id == MouseId) continue;
             bool present = false;
-            foreach (var t in touches) if (t.Id == id) { present = true; break; }
+            for (int i = 0; i < touches.Count; i++) if (touches[i].Id == id) { present = true; break; }
             if (!present) _gone.Add(id);
         }
         foreach (var id in _gone)
@@ -368,7 +370,11 @@ public sealed class UiSystem : IWorldModule
             if (press is null) continue;
             if (!held[b]) Release(track, b, hit, pos);
             else if (moved && !down[b] && press.DragTarget is { } drag && Live(drag))
-                Deliver<IDragHandler>(drag, Data(track, b, pos, press.PressPosition, hit), static (h, e) => h.OnDrag(e));
+            {
+                var data = press.DragData ??= Data(track, b, pos, press.PressPosition, hit);
+                data.MoveTo(pos, hit);
+                Deliver<IDragHandler>(drag, data, static (h, e) => h.OnDrag(e));
+            }
         }
     }
 
@@ -401,11 +407,14 @@ public sealed class UiSystem : IWorldModule
     private void Hover(PointerTrack track, SceneObject? hit, Vector2 pos)
     {
         if (ReferenceEquals(track.Hovered, hit) && (hit is null || Live(hit))) return;
+        // The two chains swap lists: the old one is the spare once the events below are delivered.
         var oldChain = track.HoverChain;
-        var newChain = new List<SceneObject>();
+        var newChain = track.SpareChain;
+        newChain.Clear();
         for (var t = hit?.Transform; t is not null; t = t.Parent) newChain.Add(t.Object);
         track.Hovered = hit;
         track.HoverChain = newChain;
+        track.SpareChain = oldChain;
         var data = new PointerEventData { PointerId = track.Id, Position = pos, PressPosition = pos, Hovered = hit };
         foreach (var o in oldChain)
             if (!newChain.Contains(o) && Live(o)) Deliver<IPointerExitHandler>(o, data, static (h, e) => h.OnPointerExit(e));
@@ -591,6 +600,7 @@ public sealed class UiSystem : IWorldModule
         public Vector2 Position { get; set; }
         public SceneObject? Hovered { get; set; }
         public List<SceneObject> HoverChain { get; set; } = new();
+        public List<SceneObject> SpareChain { get; set; } = new();
         public PressInfo?[] Presses { get; } = new PressInfo?[3];
     }
 
@@ -600,5 +610,8 @@ public sealed class UiSystem : IWorldModule
         public SceneObject? DownTarget { get; init; }
         public SceneObject? ClickTarget { get; init; }
         public SceneObject? DragTarget { get; init; }
+
+        /// <summary>The drag's event data, made at its first move and moved along after that.</summary>
+        public PointerEventData? DragData { get; set; }
     }
 }
