@@ -35,7 +35,7 @@ internal static class ShotsBench
 
     /// <summary>
     /// A numbered level opened as a player starts it, "w" held so the soldier walks toward the goal and fires at what
-    /// comes, counted after 120 frames of warm-up for up to 900 frames, until play ends. "Quiet" frames are those in
+    /// comes, counted after 120 frames of warm-up for up to 900 frames, until the frame that ends play. "Quiet" frames are those in
     /// which no object was made (no bolt, spawn or effect), to tell the frame's own garbage from that of new objects.
     /// </summary>
     private static (double BytesPerFrame, int Frames, int Bolts, double Quiet, int QuietFrames) Walk(string level, bool withBolts)
@@ -64,6 +64,7 @@ internal static class ShotsBench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 world.Step(1f / 60f);
                 long d = GC.GetAllocatedBytesForCurrentThread() - b;
+                if (world.TimeScale == 0f) break; // the frame that ends play (the result screen) is not play
                 total += d;
                 counted++;
                 if (world.ObjectsMade == made)
