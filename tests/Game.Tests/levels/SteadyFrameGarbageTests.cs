@@ -65,4 +65,16 @@ public class SteadyFrameGarbageTests
         run.World.Run(120, LevelRun.Frame);
         Assert.Equal(0, CountedBytes(run.World, 300));
     }
+
+    [Fact]
+    public void The_pause_menu_with_the_settings_open_over_it_allocates_nothing_per_frame()
+    {
+        using var run = new LevelRun("level0");
+        run.Step(2);
+        run.Tap("escape");
+        Assert.True(run.ButtonAt("ResultScreen/Paused/SettingsButton").Click());
+        run.Step(90); // the advert the level asked for answers meanwhile
+        Assert.True(run.Find("SettingsScreen").GetComponent<Ravelmoor.Game.Settings.SettingsScreen>()!.IsOpen);
+        Assert.Equal(0, CountedBytes(run.World, 120));
+    }
 }
