@@ -89,6 +89,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextLayout.Measure _measure;
     private readonly Dictionary<UiElement, LaidText> _laid = new();
     private readonly List<UiElement> _gone = new();
+    private readonly List<PlacedText> _placed = new();
     private long _drawCount;
     private readonly TextLayout.Measure _measureMono;
     private float _scale = 1f;
@@ -185,15 +186,17 @@ internal sealed class UiRenderer : IDisposable
         laid.DrawnAt = _drawCount;
         laid.Pieces.Clear();
         float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
-        foreach (var p in TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure))
+        TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure, _placed);
+        foreach (var p in _placed)
         {
-            var trimmed = p.Text.TrimEnd(' ');
+            var trimmed = p.Text.AsSpan().TrimEnd(' ');
             if (trimmed.Length == 0) continue;
             var pos = Screen(p.Position + new Vector2(0, lineGap));
             var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(trimmed) + 1];
             System.Text.Encoding.UTF8.GetBytes(trimmed, utf8);
             laid.Pieces.Add(new LaidPiece(utf8, p.Bold, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), C(p.Color)));
         }
+        _placed.Clear();
         return laid;
     }
 
