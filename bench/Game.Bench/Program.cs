@@ -68,7 +68,9 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
             double c = ThreadCpuMs();
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
+            FrameMarks.Log.FrameBegin();
             world.Step(1f / 60f);
+            FrameMarks.Log.FrameEnd();
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             long d = GC.GetAllocatedBytesForCurrentThread() - b;
             bytes += d;

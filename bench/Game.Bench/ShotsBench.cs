@@ -62,7 +62,9 @@ internal static class ShotsBench
             {
                 long made = world.ObjectsMade;
                 long b = GC.GetAllocatedBytesForCurrentThread();
+                FrameMarks.Log.FrameBegin();
                 world.Step(1f / 60f);
+                FrameMarks.Log.FrameEnd();
                 long d = GC.GetAllocatedBytesForCurrentThread() - b;
                 if (world.TimeScale == 0f) break; // the frame that ends play (the result screen) is not play
                 total += d;
@@ -114,7 +116,9 @@ internal static class ShotsBench
             for (int i = 0; i < frames; i++)
             {
                 long b = GC.GetAllocatedBytesForCurrentThread();
+                FrameMarks.Log.FrameBegin();
                 world.Step(1f / 60f);
+                FrameMarks.Log.FrameEnd();
                 total += GC.GetAllocatedBytesForCurrentThread() - b;
                 if (withBolts)
                     foreach (var bolt in world.FindComponents<bullet>())
