@@ -19,7 +19,7 @@ namespace Ravelmoor.Engine.Scenes;
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row", "deferred"];
 
     /// <summary>Placement limits: far beyond any level, near where single-precision positions stop being exact, and
     /// small enough that the navigation grid and the physics broad phase stay in bounds.</summary>
@@ -97,6 +97,7 @@ public sealed class SceneFile
             node.Active = ParseBool(file, a, where + " active");
             node.ActiveGiven = true;
         }
+        if (Child(map, "deferred") is { } d) node.Deferred = ParseBool(file, d, where + " deferred");
         if (Child(map, "layer") is { } l)
         {
             var layer = ParseNumber(file, l, where + " layer");
