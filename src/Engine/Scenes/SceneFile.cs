@@ -53,9 +53,13 @@ public sealed class SceneFile
         return file;
     }
 
-    public static ObjectNode ParseTemplate(IAssetSource source, string path)
+    public static ObjectNode ParseTemplate(IAssetSource source, string path) => ParseTemplate(path, ReadRoot(source, path));
+
+    /// <summary>A template from its text, read from <paramref name="path"/> (which the messages name).</summary>
+    public static ObjectNode ParseTemplate(string path, string text) => ParseTemplate(path, YamlReader.ReadMapping(path, text));
+
+    private static ObjectNode ParseTemplate(string path, YamlMappingNode root)
     {
-        var root = ReadRoot(source, path);
         var obj = Child(root, "object") ?? throw SceneLoadException.At(path, root, "a template needs an 'object' entry");
         int count = 0;
         var node = ParseObject(path, obj, ref count);
