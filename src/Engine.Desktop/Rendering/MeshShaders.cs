@@ -1,9 +1,10 @@
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The GLSL of the mesh pass. Meshes with hard edges (one normal and one colour at the three corners of every
-/// triangle, see <see cref="IsFlat"/>: cubes, planes, boxy props) are lit per vertex, which gives them the same colour
-/// as per pixel, and the colour is handed on <c>flat</c>; round ones (spheres, capsules) keep the light per pixel.
+/// The GLSL of the mesh pass. Meshes with hard edges (one normal at the three corners of every triangle, see
+/// <see cref="ShadingOf"/>: cubes, planes, boxy props) are lit per vertex, which gives them the same colour as per
+/// pixel; round ones (spheres, capsules) keep the light per pixel. Where a triangle has one colour at its corners (all
+/// but a few meshes), what depends only on it is handed on <c>flat</c>, which costs nothing to interpolate.
 /// The fragment stages sample a texture only where the material has one and the shadow map only where shadows are on:
 /// each combination is its own program (see <see cref="MeshProgram"/>), since on a software renderer every pixel pays
 /// for what its stage does, a branch on a uniform included.
@@ -14,10 +15,10 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 /// and every output the fragment stages read; a stage writes nothing else. <see cref="InstancedMain"/> is the stage of
 /// instanced meshes; another stage (a skinned one) brings its own <c>main</c> and inputs and calls the same
 /// <c>shade</c>. The sources are compiled with some of these defined (<see cref="MeshVariant"/>): <c>TEXTURED</c>,
-/// <c>SHADOWS</c>, <c>SMOOTH</c>, <c>DEPTH_ONLY</c> (the shadow pass: only the position matters); <c>FACE</c> is
-/// then <c>flat</c> unless <c>SMOOTH</c>, for outputs that are one value per triangle. The uniforms
-/// <c>mvp</c> (view and projection), <c>lightDir</c>, <c>lightColor</c>, <c>ambient</c>, <c>emission</c> and
-/// <c>lightVP</c> are the renderer's. The inputs raylib binds by name keep its locations (position 0, texture
+/// <c>SHADOWS</c>, <c>SMOOTH</c>, <c>VERTEX_COLORS</c>, <c>DEPTH_ONLY</c> (the shadow pass: only the position
+/// matters); <c>FACE</c> is then <c>flat</c> unless <c>VERTEX_COLORS</c>, for the outputs made from the colour. The
+/// uniforms <c>mvp</c> (view and projection), <c>lightDir</c>, <c>lightColor</c>, <c>ambient</c>, <c>emission</c>
+/// and <c>lightVP</c> are the renderer's. The inputs raylib binds by name keep its locations (position 0, texture
 /// coordinate 1, normal 2, colour 3); the instance transform is pinned at location <see cref="InstanceLocation"/>,
 /// so that a stage that reads fewer inputs cannot have it linked onto one of those.</para>
 /// </summary>
@@ -46,7 +47,7 @@ internal static class MeshShaders
         #ifdef SHADOWS
         out vec3 fragShadow;
         #ifndef SMOOTH
-        flat out vec3 fragSun;
+        FACE out vec3 fragSun;
         #endif
         #endif
         void shade(vec3 world, vec3 normal, vec4 color, vec2 uv)
@@ -131,7 +132,7 @@ internal static class MeshShaders
         #ifdef SHADOWS
         in vec3 fragShadow;
         #ifndef SMOOTH
-        flat in vec3 fragSun;
+        FACE in vec3 fragSun;
         #endif
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
@@ -193,12 +194,13 @@ internal static class MeshShaders
         + ((v & MeshVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
         + ((v & MeshVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
         + ((v & MeshVariant.Smooth) != 0 ? "#define SMOOTH\n" : "")
+        + ((v & MeshVariant.VertexColors) != 0 ? "#define VERTEX_COLORS\n" : "")
         + ((v & MeshVariant.DepthOnly) != 0 ? "#define DEPTH_ONLY\n" : "") + FaceQualifier + body;
 
-    // A hard-edged mesh has one normal and one colour per triangle, so its light is one value per triangle: handed
+    // With one colour per triangle the colour, and on a hard-edged mesh its light, is one value per triangle: handed
     // on flat, it costs nothing to interpolate (the same value comes from whichever corner).
     private const string FaceQualifier = """
-        #ifdef SMOOTH
+        #ifdef VERTEX_COLORS
         #define FACE
         #else
         #define FACE flat
@@ -209,17 +211,18 @@ internal static class MeshShaders
     /// <summary>A vertex stage's source: <see cref="VertexShading"/> and the stage's own main.</summary>
     public static string VertexSource(string main, MeshVariant v) => Source(VertexShading + "\n" + main, v);
 
-    /// <summary>Whether every triangle of a mesh has one normal and one colour at all three corners (hard edges):
-    /// then its light is the same at the corners as anywhere inside, and the plain stages light it per vertex.</summary>
-    public static bool IsFlat(IReadOnlyList<System.Numerics.Vector3> normals, IReadOnlyList<System.Numerics.Vector4>? colors, IReadOnlyList<int> indices)
+    /// <summary>What a mesh's triangles ask of the stages: <see cref="MeshVariant.Smooth"/> when the normals of some
+    /// triangle's corners differ (light per pixel), <see cref="MeshVariant.VertexColors"/> when the colours do.</summary>
+    public static MeshVariant ShadingOf(IReadOnlyList<System.Numerics.Vector3> normals, IReadOnlyList<System.Numerics.Vector4>? colors, IReadOnlyList<int> indices)
     {
+        var shading = MeshVariant.None;
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if (normals[a] != normals[b] || normals[a] != normals[c]) return false;
-            if (colors is not null && (colors[a] != colors[b] || colors[a] != colors[c])) return false;
+            if (normals[a] != normals[b] || normals[a] != normals[c]) shading |= MeshVariant.Smooth;
+            if (colors is not null && (colors[a] != colors[b] || colors[a] != colors[c])) shading |= MeshVariant.VertexColors;
         }
-        return true;
+        return shading;
     }
 }
 
@@ -236,4 +239,6 @@ internal enum MeshVariant
     Smooth = 4,
     /// <summary>The shadow pass: only the position.</summary>
     DepthOnly = 8,
+    /// <summary>The colours at a triangle's corners differ: they are interpolated.</summary>
+    VertexColors = 16,
 }

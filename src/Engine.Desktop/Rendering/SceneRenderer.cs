@@ -336,7 +336,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroup(Group g)
     {
         if (g.Transforms.Count == 0) return;
-        var program = _programs.For(g.Texture.Id != _white.Id, _shadowsThisFrame, smooth: !g.Key.Mesh.Flat);
+        var program = _programs.For(g.Texture.Id != _white.Id, _shadowsThisFrame, g.Key.Mesh.Shading);
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
