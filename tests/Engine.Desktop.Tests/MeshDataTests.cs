@@ -181,4 +181,25 @@ public class FrustumTests
         var worldMatrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(x, y, z);
         Assert.Equal(seen, frustum.MaySee(Vector3.Zero, 0.5f, worldMatrix));
     }
+
+    [Fact]
+    public void A_mesh_asks_for_light_per_pixel_only_where_corners_differ_in_normal_and_for_interpolated_colour_only_where_they_differ_in_colour()
+    {
+        Assert.Equal(MeshVariant.None, Shading(MeshData.Primitive(PrimitiveShape.Cube)));
+        Assert.Equal(MeshVariant.Smooth, Shading(MeshData.Primitive(PrimitiveShape.Sphere)));
+
+        var n = Vector3.UnitY;
+        var red = new Vector4(1, 0, 0, 1);
+        var blue = new Vector4(0, 0, 1, 1);
+        // Two triangles: the first all red; in the second only the last corner differs, in normal or in colour.
+        MeshVariant Two(Vector3 lastNormal, Vector4 lastColor) => MeshShaders.ShadingOf(
+            [n, n, n, n, n, lastNormal], [red, red, red, blue, blue, lastColor], [0, 1, 2, 3, 4, 5]);
+        Assert.Equal(MeshVariant.None, Two(n, blue));
+        Assert.Equal(MeshVariant.VertexColors, Two(n, red));
+        Assert.Equal(MeshVariant.Smooth, Two(Vector3.UnitX, blue));
+        Assert.Equal(MeshVariant.Smooth | MeshVariant.VertexColors, Two(Vector3.UnitX, red));
+        Assert.Equal(MeshVariant.None, MeshShaders.ShadingOf([n, n, n], null, [0, 1, 2]));
+
+        static MeshVariant Shading(MeshData m) => MeshShaders.ShadingOf(m.Normals, m.Colors, m.Indices);
+    }
 }

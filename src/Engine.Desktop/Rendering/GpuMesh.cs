@@ -9,10 +9,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Mesh _mesh;
     private bool _disposed;
 
-    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius, Vector3 min, Vector3 max, bool flat)
+    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius, Vector3 min, Vector3 max, MeshVariant shading)
     {
         _mesh = mesh;
-        Flat = flat;
+        Shading = shading;
         BoundsMin = min;
         BoundsMax = max;
         Triangles = triangles;
@@ -23,8 +23,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh Mesh => _mesh;
     public int Triangles { get; }
 
-    /// <summary>Every triangle has one normal at its three corners: the mesh may be lit per vertex (see MeshShaders).</summary>
-    public bool Flat { get; }
+    /// <summary>Whether its triangles' corners differ in normal or colour, which picks the stages it is drawn with
+    /// (see MeshShaders).</summary>
+    public MeshVariant Shading { get; }
 
     /// <summary>A sphere around the mesh in its own space, for leaving out what the camera cannot see.</summary>
     public Vector3 BoundsCenter { get; }
@@ -80,7 +81,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         float radius = 0;
         foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
         if (data.Positions.Count == 0) min = max = Vector3.Zero;
-        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.IsFlat(data.Normals, data.Indices));
+        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.ShadingOf(data.Normals, data.Colors, data.Indices));
     }
 
     public void Dispose()

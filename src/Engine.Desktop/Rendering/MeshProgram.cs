@@ -60,7 +60,7 @@ internal sealed unsafe class MeshProgram
 /// </summary>
 internal sealed class MeshPrograms(string vertexMain)
 {
-    private readonly MeshProgram?[] _programs = new MeshProgram?[(int)MeshVariant.DepthOnly + 1];
+    private readonly MeshProgram?[] _programs = new MeshProgram?[(int)MeshVariant.VertexColors * 2];
     private Vector3 _lightDir, _lightColor, _ambient;
     private Matrix4x4 _lightVP;
     private float _shadowTexel;
@@ -68,8 +68,9 @@ internal sealed class MeshPrograms(string vertexMain)
     /// <summary>The shadow pass's program.</summary>
     public MeshProgram Depth => For(MeshVariant.DepthOnly);
 
-    public MeshProgram For(bool textured, bool shadows, bool smooth) =>
-        For((textured ? MeshVariant.Textured : 0) | (shadows ? MeshVariant.Shadows : 0) | (smooth ? MeshVariant.Smooth : 0));
+    /// <param name="shading">The mesh's <see cref="GpuMesh.Shading"/>.</param>
+    public MeshProgram For(bool textured, bool shadows, MeshVariant shading) =>
+        For((textured ? MeshVariant.Textured : 0) | (shadows ? MeshVariant.Shadows : 0) | (shading & (MeshVariant.Smooth | MeshVariant.VertexColors)));
 
     public MeshProgram For(MeshVariant variant)
     {

@@ -2,11 +2,12 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// The GLSL of the mesh pass. Meshes with hard edges (one normal at the three corners of every triangle, see
-/// <see cref="IsFlat"/>: cubes, most of the game's props) are lit per vertex, which gives them the same colour as per
-/// pixel; round ones (spheres, capsules) keep the light per pixel. The fragment stages sample a texture only where the
-/// material has one and the shadow map only where shadows are on: each combination is its own program (see
-/// <see cref="MeshProgram"/>), since on a software renderer every pixel pays for what its stage does, a branch on a
-/// uniform included.
+/// <see cref="ShadingOf"/>: cubes, planes, boxy props) are lit per vertex, which gives them the same colour as per
+/// pixel; round ones (spheres, capsules) keep the light per pixel. Where a triangle has one colour at its corners (all
+/// but a few meshes), what depends only on it is handed on <c>flat</c>, which costs nothing to interpolate.
+/// The fragment stages sample a texture only where the material has one and the shadow map only where shadows are on:
+/// each combination is its own program (see <see cref="MeshProgram"/>), since on a software renderer every pixel pays
+/// for what its stage does, a branch on a uniform included.
 /// <para><b>Between the stages.</b> A vertex stage is <see cref="VertexShading"/> followed by a <c>main</c> of its own
 /// that works out the vertex in the world and calls <c>shade(vec3 world, vec3 normal, vec4 color, vec2 uv)</c>:
 /// <c>world</c> the position in the world, <c>normal</c> the normal in the world (any length, not zero), <c>color</c>
@@ -14,9 +15,10 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 /// and every output the fragment stages read; a stage writes nothing else. <see cref="InstancedMain"/> is the stage of
 /// instanced meshes; another stage (a skinned one) brings its own <c>main</c> and inputs and calls the same
 /// <c>shade</c>. The sources are compiled with some of these defined (<see cref="MeshVariant"/>): <c>TEXTURED</c>,
-/// <c>SHADOWS</c>, <c>SMOOTH</c>, <c>DEPTH_ONLY</c> (the shadow pass: only the position matters). The uniforms
-/// <c>mvp</c> (view and projection), <c>lightDir</c>, <c>lightColor</c>, <c>ambient</c>, <c>emission</c> and
-/// <c>lightVP</c> are the renderer's. The inputs raylib binds by name keep its locations (position 0, texture
+/// <c>SHADOWS</c>, <c>SMOOTH</c>, <c>VERTEX_COLORS</c>, <c>DEPTH_ONLY</c> (the shadow pass: only the position
+/// matters); <c>FACE</c> is then <c>flat</c> unless <c>VERTEX_COLORS</c>, for the outputs made from the colour. The
+/// uniforms <c>mvp</c> (view and projection), <c>lightDir</c>, <c>lightColor</c>, <c>ambient</c>, <c>emission</c>
+/// and <c>lightVP</c> are the renderer's. The inputs raylib binds by name keep its locations (position 0, texture
 /// coordinate 1, normal 2, colour 3); the instance transform is pinned at location <see cref="InstanceLocation"/>,
 /// so that a stage that reads fewer inputs cannot have it linked onto one of those.</para>
 /// </summary>
@@ -34,7 +36,7 @@ internal static class MeshShaders
         uniform vec3 emission;
         uniform mat4 lightVP;
         #ifndef DEPTH_ONLY
-        out vec4 fragColor;
+        FACE out vec4 fragColor;
         #endif
         #ifdef TEXTURED
         out vec2 fragTexCoord;
@@ -45,7 +47,7 @@ internal static class MeshShaders
         #ifdef SHADOWS
         out vec3 fragShadow;
         #ifndef SMOOTH
-        out vec3 fragSun;
+        FACE out vec3 fragSun;
         #endif
         #endif
         void shade(vec3 world, vec3 normal, vec4 color, vec2 uv)
@@ -112,7 +114,7 @@ internal static class MeshShaders
 
     public const string Fragment = """
         #ifndef DEPTH_ONLY
-        in vec4 fragColor;
+        FACE in vec4 fragColor;
         #endif
         #ifdef TEXTURED
         in vec2 fragTexCoord;
@@ -130,17 +132,22 @@ internal static class MeshShaders
         #ifdef SHADOWS
         in vec3 fragShadow;
         #ifndef SMOOTH
-        in vec3 fragSun;
+        FACE in vec3 fragSun;
         #endif
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        // Four taps around the point soften the edge: the share of them the sun reaches.
+        // The four texels around the point soften the edge: the share of them the sun reaches. One gather fetches
+        // the same four texels as four nearest taps half a texel to each side, at a quarter of the lookups.
         float sunlit(vec3 p)
         {
+        #ifdef GL_ARB_texture_gather
+            return dot(step(vec4(p.z), textureGather(shadowMap, p.xy)), vec4(0.25));
+        #else
             return 0.25 * (step(p.z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
                 + step(p.z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r));
+        #endif
         }
         bool inMap(vec3 p) { return p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0; }
         #endif
@@ -183,24 +190,39 @@ internal static class MeshShaders
 
     /// <summary>The source of one stage: the version line, the variant's defines, then the body.</summary>
     public static string Source(string body, MeshVariant v) =>
-        "#version 330\n" + ((v & MeshVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
+        "#version 330\n" + ((v & MeshVariant.Shadows) != 0 ? "#extension GL_ARB_texture_gather : enable\n" : "")
+        + ((v & MeshVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
         + ((v & MeshVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
         + ((v & MeshVariant.Smooth) != 0 ? "#define SMOOTH\n" : "")
-        + ((v & MeshVariant.DepthOnly) != 0 ? "#define DEPTH_ONLY\n" : "") + body;
+        + ((v & MeshVariant.VertexColors) != 0 ? "#define VERTEX_COLORS\n" : "")
+        + ((v & MeshVariant.DepthOnly) != 0 ? "#define DEPTH_ONLY\n" : "") + FaceQualifier + body;
+
+    // With one colour per triangle the colour, and on a hard-edged mesh its light, is one value per triangle: handed
+    // on flat, it costs nothing to interpolate (the same value comes from whichever corner).
+    private const string FaceQualifier = """
+        #ifdef VERTEX_COLORS
+        #define FACE
+        #else
+        #define FACE flat
+        #endif
+
+        """;
 
     /// <summary>A vertex stage's source: <see cref="VertexShading"/> and the stage's own main.</summary>
     public static string VertexSource(string main, MeshVariant v) => Source(VertexShading + "\n" + main, v);
 
-    /// <summary>Whether every triangle of a mesh has one normal at all three corners (hard edges): then its light
-    /// is the same at the corners as anywhere inside, and the plain stages may light it per vertex.</summary>
-    public static bool IsFlat(IReadOnlyList<System.Numerics.Vector3> normals, IReadOnlyList<int> indices)
+    /// <summary>What a mesh's triangles ask of the stages: <see cref="MeshVariant.Smooth"/> when the normals of some
+    /// triangle's corners differ (light per pixel), <see cref="MeshVariant.VertexColors"/> when the colours do.</summary>
+    public static MeshVariant ShadingOf(IReadOnlyList<System.Numerics.Vector3> normals, IReadOnlyList<System.Numerics.Vector4>? colors, IReadOnlyList<int> indices)
     {
+        var shading = MeshVariant.None;
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
-            var a = normals[indices[i]];
-            if (a != normals[indices[i + 1]] || a != normals[indices[i + 2]]) return false;
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (normals[a] != normals[b] || normals[a] != normals[c]) shading |= MeshVariant.Smooth;
+            if (colors is not null && (colors[a] != colors[b] || colors[a] != colors[c])) shading |= MeshVariant.VertexColors;
         }
-        return true;
+        return shading;
     }
 }
 
@@ -217,4 +239,6 @@ internal enum MeshVariant
     Smooth = 4,
     /// <summary>The shadow pass: only the position.</summary>
     DepthOnly = 8,
+    /// <summary>The colours at a triangle's corners differ: they are interpolated.</summary>
+    VertexColors = 16,
 }

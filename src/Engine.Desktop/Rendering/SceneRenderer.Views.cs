@@ -133,7 +133,7 @@ internal sealed unsafe partial class SceneRenderer
             if (gpu is null) continue;
             var material = r.material;
             var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
-            var program = _programs.For(texture is not null, shadows: false, smooth: !gpu.Flat);
+            var program = _programs.For(texture is not null, shadows: false, gpu.Shading);
             _material.Shader = program.Shader;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? _white;
             var e = material?.Emission ?? Core.Color.Black;

@@ -129,8 +129,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         SetLight(light, shadow);
 
-        // Opaque groups first, then the see-through ones over them.
-        foreach (var g in _drawList) if (!g.Key.Transparent) DrawGroup(g);
+        // Opaque groups first (see SceneRenderer.Opaque), then the see-through ones over them.
+        DrawOpaque();
         foreach (var g in _drawList) if (g.Key.Transparent) DrawGroup(g);
 
         foreach (var pass in Passes)
@@ -336,7 +336,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroup(Group g)
     {
         if (g.Transforms.Count == 0) return;
-        var program = _programs.For(g.Texture.Id != _white.Id, _shadowsThisFrame, smooth: !g.Key.Mesh.Flat);
+        var program = _programs.For(g.Texture.Id != _white.Id, _shadowsThisFrame, g.Key.Mesh.Shading);
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
