@@ -76,6 +76,24 @@ internal sealed class MeshLevels : IDisposable
         return _byClass[shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : shownRadius >= CoarserFrom ? 2 : 3];
     }
 
+    /// <summary>The size class of a shown radius: 0 full, 1 coarse, 2 coarser, 3 coarsest; -1 below <paramref name="hiddenBelow"/>.</summary>
+    public static int ClassFor(float shownRadius, float hiddenBelow) =>
+        shownRadius < hiddenBelow ? -1 : shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : shownRadius >= CoarserFrom ? 2 : 3;
+
+    /// <summary>The version of <paramref name="data"/> a size class draws, made as <see cref="Upload"/> makes its levels
+    /// (a coarser one only where it saves enough).</summary>
+    public static MeshData ForClass(MeshData data, int sizeClass)
+    {
+        var finer = data;
+        for (int c = 0; c < Math.Min(sizeClass, ClusterCells.Length); c++)
+        {
+            var coarse = data.Simplified(ClusterCells[c]);
+            if (coarse.TriangleCount == 0 || coarse.TriangleCount > finer.TriangleCount * (1 - MinSaving)) continue;
+            finer = coarse;
+        }
+        return finer;
+    }
+
     public void Dispose()
     {
         foreach (var l in Levels) l.Dispose();

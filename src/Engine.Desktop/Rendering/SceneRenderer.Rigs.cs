@@ -188,7 +188,7 @@ internal sealed unsafe partial class SceneRenderer
                 }
             }
             rig.At = _partTexels;
-            _partTexels += rig.Count * 4;
+            _partTexels += rig.Entries * 4;
             rig.Dirty = false;
             _ = rig.Root?.LocalToWorld;
             _rigsWritten.Add(rig);
@@ -251,7 +251,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (LookFor(rig) is null) return false;
         rig.At = _partTexels;
-        _partTexels += rig.Count * 4;
+        _partTexels += rig.Entries * 4;
         if (_partTexels * 4 > _partData.Length) Array.Resize(ref _partData, Math.Max(_partData.Length * 2, _partTexels * 4));
         WriteParts(rig);
         return true;
@@ -293,7 +293,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var r = rig.Parts[i];
             var material = r.material;
-            if (!rig.Slots[i].Quiet(this, r, material, material?.Version ?? 0, r.Transform.Parent)) return false;
+            if (!rig.Slots[i].Quiet(this, r, material, material?.Version ?? 0, r.Transform.Parent) || !rig.Holds(i)) return false;
         }
         return true;
     }
@@ -307,8 +307,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The size a band's parts are picked for: the middle of its range (by ratio).</summary>
-    private static float BandSize(int band) => band == 0 ? float.PositiveInfinity : WholeFrom / (1 << band) * BandPick;
-    internal static float BandPick = float.Parse(Environment.GetEnvironmentVariable("BANDPICK") ?? "1.41421");
+    private static float BandSize(int band) => band == 0 ? float.PositiveInfinity : WholeFrom / (1 << band) * MathF.Sqrt(2f);
 
     /// <summary>Writes the unit's parts' matrices and colours into the part texture at its place there, and finds
     /// where the unit is: the box of its parts' places, grown by the farthest a part's mesh reaches from its place.</summary>
@@ -331,6 +330,16 @@ internal sealed unsafe partial class SceneRenderer
                 var at = new Vector3(m.M41, m.M42, m.M43);
                 min = Vector3.Min(min, at);
                 max = Vector3.Max(max, at);
+            }
+            // Each stack of rigid parts drawn as one: its top's matrix, in white (its colours are in its vertices).
+            var tops = rig.StackTops;
+            for (int s = 0; s < rig.StackCount; s++, p += 16)
+            {
+                var m = rig.Parts[tops[s]].Transform.LocalToWorld;
+                p[0] = m.M11; p[1] = m.M12; p[2] = m.M13; p[3] = 1;
+                p[4] = m.M21; p[5] = m.M22; p[6] = m.M23; p[7] = 1;
+                p[8] = m.M31; p[9] = m.M32; p[10] = m.M33; p[11] = 1;
+                p[12] = m.M41; p[13] = m.M42; p[14] = m.M43; p[15] = 1;
             }
         }
         rig.Center = (min + max) * 0.5f;
@@ -364,18 +373,20 @@ internal sealed unsafe partial class SceneRenderer
     {
         // Parts come in the order of the renderer list, which stays from frame to frame; only when they do not match
         // are they put in scene order and matched again.
-        bool same = rig.Matches();
-        if (!same)
+        bool same = rig.Matches(out bool moved);
+        if (!same && !moved)
         {
             rig.SortParts();
-            same = rig.Matches();
+            same = rig.Matches(out moved);
         }
         if (same && rig.Look is not null) return rig.Look;
         if (!same)
         {
             rig.ChangedStreak = rig.LastChange == _frame - 1 ? rig.ChangedStreak + 1 : 1;
             rig.LastChange = _frame;
-            if (rig.ChangedStreak >= RestlessRigAfter)
+            // Parts moving under their stack's top frame after frame: the stacks are not drawn as one from then on.
+            if (moved && rig.ChangedStreak >= RestlessMovingAfter) rig.StacksOff = true;
+            else if (rig.ChangedStreak >= RestlessRigAfter)
             {
                 rig.Restless = true;
                 return rig.Look = null;
@@ -418,6 +429,36 @@ internal sealed unsafe partial class SceneRenderer
         float whole = Vector3.Distance(min, max) * 0.5f + reach;
         for (int i = 0; i < parts.Length; i++) shares[i] = whole > 0 ? radii[i] / whole : 1;
 
+        // Stacks: the share of the whole stack (all its parts merged in its top's space).
+        var stacks = new List<RigLook.Stack>();
+        for (int t = 0; t < parts.Length; t++)
+        {
+            if (parts[t].Top != t) continue;
+            var members = new List<int>();
+            var merged = new MeshData { Colors = new List<Vector4>() };
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (parts[i].Top != t) continue;
+                members.Add(i);
+                if (levels[i] is { } l) Append(merged, l.Data, parts[i].Place, parts[i].Color);
+            }
+            var upload = merged.TriangleCount > 0 ? merged : null;
+            float share = 0;
+            if (upload is not null)
+            {
+                var bmin = new Vector3(float.MaxValue);
+                var bmax = new Vector3(float.MinValue);
+                foreach (var q in merged.Positions)
+                {
+                    bmin = Vector3.Min(bmin, q);
+                    bmax = Vector3.Max(bmax, q);
+                }
+                var (_, r) = Frustum.WorldSphere((bmin + bmax) * 0.5f, Vector3.Distance(bmin, bmax) * 0.5f, rig.Parts[t].Transform.LocalToWorld);
+                share = whole > 0 ? r / whole : 1;
+            }
+            stacks.Add(new RigLook.Stack(t, [.. members], share));
+        }
+
         // One sub-mesh per texture, emission and shadow flag.
         var subs = new List<RigLook.Sub>();
         var done = new bool[parts.Length];
@@ -434,7 +475,7 @@ internal sealed unsafe partial class SceneRenderer
             var texture = parts[i].Texture is not null ? TextureFor(parts[i].Texture!) : null;
             subs.Add(new RigLook.Sub([.. members], texture, parts[i].Emission, parts[i].CastsShadows));
         }
-        return new RigLook(levels, shares, reach, [.. subs]);
+        return new RigLook(key, levels, shares, reach, [.. stacks], [.. subs]);
     }
 
     private void ForgetGoneRigs()
@@ -470,6 +511,19 @@ internal sealed unsafe partial class SceneRenderer
         private int[] _changes = new int[32];
         private int _wasCount = -1;
 
+        // Stacks of rigid parts (a head with its features), as remembered: each part's stack top (-1: none), the
+        // transforms from it up to the top with their versions, and its colour (stacks are drawn with theirs baked in).
+        public bool StacksOff;
+        private int[] _top = new int[32];
+        private Transform[][] _chain = new Transform[32][];
+        private int[][] _chainVersions = new int[32][];
+        private Core.Color[] _colors = new Core.Color[32];
+        public int[] StackTops = new int[8];
+        public int StackCount;
+
+        /// <summary>Texture entries: one per part, then one per stack.</summary>
+        public int Entries => Count + StackCount;
+
         public void Reset(Transform? root)
         {
             Root = root;
@@ -483,6 +537,9 @@ internal sealed unsafe partial class SceneRenderer
             ChangedStreak = 0;
             LastChange = int.MinValue;
             _wasCount = -1;
+            StacksOff = false;
+            StackCount = 0;
+            Array.Clear(_chain);
         }
 
         public void Add(MeshRenderer r, Slot slot, int frame, List<Rig> touched)
@@ -521,12 +578,35 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         /// <summary>Whether the same renderers come with the same looks as when last remembered: the slots' change
-        /// counts stand for everything else.</summary>
-        public bool Matches()
+        /// counts stand for everything else but the colours and places of stacked parts; <paramref name="moved"/>
+        /// tells that a stacked part moved under its top.</summary>
+        public bool Matches(out bool moved)
         {
+            moved = false;
             if (Count != _wasCount) return false;
             for (int i = 0; i < Count; i++)
+            {
                 if (!ReferenceEquals(Parts[i], _was[i]) || Slots[i].Changes != _changes[i]) return false;
+                if (_top[i] < 0) continue;
+                if (!HoldsPlace(i))
+                {
+                    moved = true;
+                    return false;
+                }
+                if (Parts[i].DrawColor != _colors[i]) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Whether part <paramref name="i"/>, if stacked, keeps its place under its top and its colour.</summary>
+        public bool Holds(int i) => _top[i] < 0 || (HoldsPlace(i) && Parts[i].DrawColor == _colors[i]);
+
+        private bool HoldsPlace(int i)
+        {
+            var chain = _chain[i];
+            var versions = _chainVersions[i];
+            for (int k = 0; k < chain.Length; k++)
+                if (chain[k].LocalVersion != versions[k]) return false;
             return true;
         }
 
@@ -534,17 +614,66 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (_was.Length < Count)
             {
-                _was = new MeshRenderer[Parts.Length];
-                _changes = new int[Parts.Length];
+                int n = Parts.Length;
+                _was = new MeshRenderer[n];
+                _changes = new int[n];
+                _top = new int[n];
+                _chain = new Transform[n][];
+                _chainVersions = new int[n][];
+                _colors = new Core.Color[n];
             }
             for (int i = 0; i < Count; i++)
             {
                 _was[i] = Parts[i];
                 _changes[i] = Slots[i].Changes;
+                _top[i] = -1;
             }
             for (int i = Count; i < _was.Length; i++) _was[i] = null!;
             _wasCount = Count;
+            StackCount = 0;
+            if (StacksOff) return;
+            var path = PathScratch;
+            for (int i = 0; i < Count; i++)
+            {
+                // The top of the part's stack: up while the parent draws too, with no plain object between.
+                path.Clear();
+                var t = Parts[i].Transform;
+                while (t.Parent is { } parent && parent.Object.GetComponent<MeshRenderer>() is not null)
+                {
+                    path.Add(t);
+                    t = parent;
+                }
+                if (path.Count == 0) continue;
+                int top = Array.IndexOf(Parts, t.Object.GetComponent<MeshRenderer>(), 0, Count);
+                if (top < 0) continue;
+                _top[i] = top;
+                // Kept when it is the same chain (a flash's material swap leaves the stacks as they are).
+                if (_chain[i] is not { } chain || !chain.AsSpan().SequenceEqual(CollectionsMarshalSpan(path)))
+                {
+                    _chain[i] = [.. path];
+                    _chainVersions[i] = new int[path.Count];
+                }
+                for (int k = 0; k < path.Count; k++) _chainVersions[i][k] = path[k].LocalVersion;
+                if (_top[top] != top)
+                {
+                    _top[top] = top;
+                    _chain[top] = [];
+                    _chainVersions[top] = [];
+                }
+            }
+            for (int i = 0; i < Count; i++)
+            {
+                if (_top[i] < 0) continue;
+                _colors[i] = Parts[i].DrawColor;
+                if (_top[i] != i) continue;
+                if (StackCount == StackTops.Length) Array.Resize(ref StackTops, StackCount * 2);
+                StackTops[StackCount++] = i;
+            }
         }
+
+        private static readonly List<Transform> PathScratch = new();
+
+        private static ReadOnlySpan<Transform> CollectionsMarshalSpan(List<Transform> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
         public void FillKey(RigKey key)
         {
@@ -552,7 +681,14 @@ internal sealed unsafe partial class SceneRenderer
             for (int i = 0; i < Count; i++)
             {
                 var s = Slots[i];
-                key.Parts[i] = new RigKey.Part(s.Mesh!, s.Texture, s.Emission, Parts[i].castShadows && Parts[i].DrawColor.A > 0.5f);
+                var part = new RigKey.Part(s.Mesh!, s.Texture, s.Emission, Parts[i].castShadows && Parts[i].DrawColor.A > 0.5f, _top[i], default, default);
+                if (_top[i] >= 0)
+                {
+                    var place = Matrix4x4.Identity;
+                    foreach (var t in _chain[i]) place *= Transform.LocalMatrix(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                    part = part with { Place = place, Color = _colors[i] };
+                }
+                key.Parts[i] = part;
             }
             key.Seal();
         }
@@ -583,7 +719,9 @@ internal sealed unsafe partial class SceneRenderer
 
         public RigKey Copy() => new() { _parts = Span.ToArray(), _count = _count, _hash = _hash };
 
-        public readonly record struct Part(EngineMesh Mesh, EngineTexture? Texture, Core.Color Emission, bool CastsShadows)
+        /// <param name="Top">The part's stack top (itself for a top), -1 for a part on its own; a stacked part's place
+        /// under the top and its colour count too.</param>
+        public readonly record struct Part(EngineMesh Mesh, EngineTexture? Texture, Core.Color Emission, bool CastsShadows, int Top, Matrix4x4 Place, Core.Color Color)
         {
             public bool SameLook(in Part o) => ReferenceEquals(Texture, o.Texture) && Emission == o.Emission && CastsShadows == o.CastsShadows;
         }
@@ -594,8 +732,10 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The combined meshes of one unit look: for each size band, one per texture, emission and shadow flag;
-    /// made the first time a unit of the look shows in that band.</summary>
-    private sealed class RigLook(MeshLevels?[] levels, float[] shares, float reach, RigLook.Sub[] subs) : IDisposable
+    /// made the first time a unit of the look shows in that band. Parts on their own are each at the level their
+    /// share of the unit asks for; a stack of rigid parts shown smaller than full size is merged in its top's space
+    /// and made coarser as a whole (its tiny features fold into it), drawn with the stack's own texture entry.</summary>
+    private sealed class RigLook(RigKey key, MeshLevels?[] levels, float[] shares, float reach, RigLook.Stack[] stacks, RigLook.Sub[] subs) : IDisposable
     {
         private readonly Group[]?[] _view = new Group[]?[Bands];
         private readonly Group[]?[] _cast = new Group[]?[Bands];
@@ -606,6 +746,7 @@ internal sealed unsafe partial class SceneRenderer
         public int Offered, OfferedAt = -1;
 
         public sealed record Sub(int[] Parts, Texture2D? Texture, Core.Color Emission, bool CastsShadows);
+        public sealed record Stack(int Top, int[] Members, float Share);
 
         public Group[]? ViewAt(SceneRenderer renderer, int band) => Empty(_view[band] ??= Build(renderer, band, MeshLevels.HiddenBelow, false));
         public Group[]? CastAt(SceneRenderer renderer, int band) => Empty(_cast[band] ??= Build(renderer, band, MeshLevels.NoShadowBelow, true));
@@ -615,7 +756,14 @@ internal sealed unsafe partial class SceneRenderer
         private Group[] Build(SceneRenderer renderer, int band, float hiddenBelow, bool casters)
         {
             float size = BandSize(band);
+            var parts = key.Span;
+            int count = parts.Length;
             var groups = new List<Group>();
+            // Each stack's size class at this band: 0 (or a band where the unit shows whole) draws its parts one by one.
+            var stackClass = new int[count];
+            // A stack is as coarse as its top part alone would be: its smaller parts are what merging folds away.
+            foreach (var st in stacks)
+                stackClass[st.Top] = band == 0 ? 0 : Math.Max(MeshLevels.ClassFor(size * st.Share, hiddenBelow), MeshLevels.ClassFor(size * shares[st.Top], hiddenBelow));
             foreach (var sub in subs)
             {
                 if (casters && !sub.CastsShadows) continue;
@@ -623,6 +771,8 @@ internal sealed unsafe partial class SceneRenderer
                 var partOf = new List<int>();
                 foreach (int k in sub.Parts)
                 {
+                    int top = parts[k].Top;
+                    if (top >= 0 && stackClass[top] != 0) continue; // drawn with its stack below
                     var l = levels[k]!;
                     int level = band == 0 ? 0 : l.LevelFor(size * shares[k], hiddenBelow);
                     if (level < 0) continue;
@@ -634,6 +784,24 @@ internal sealed unsafe partial class SceneRenderer
                         partOf.Add(k);
                     }
                     foreach (int i in part.Indices) data.Indices.Add(start + i);
+                }
+                for (int s = 0; s < stacks.Length; s++)
+                {
+                    var st = stacks[s];
+                    int sizeClass = stackClass[st.Top];
+                    if (sizeClass <= 0) continue;
+                    var merged = new MeshData { Colors = new List<Vector4>() };
+                    foreach (int k in st.Members)
+                        if (Array.IndexOf(sub.Parts, k) >= 0 && levels[k] is { } l) Append(merged, l.Data, parts[k].Place, parts[k].Color);
+                    if (merged.TriangleCount == 0) continue;
+                    var coarse = MeshLevels.ForClass(merged, sizeClass);
+                    int start = data.Positions.Count;
+                    for (int v = 0; v < coarse.Positions.Count; v++)
+                    {
+                        data.AddVertex(coarse.Positions[v], coarse.Normals[v], coarse.TexCoords[v], coarse.Colors![v]);
+                        partOf.Add(count + s);
+                    }
+                    foreach (int i in coarse.Indices) data.Indices.Add(start + i);
                 }
                 if (data.TriangleCount == 0) continue;
                 var mesh = GpuMesh.Upload(data, partOf);
