@@ -9,9 +9,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Mesh _mesh;
     private bool _disposed;
 
-    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius, Vector3 min, Vector3 max)
+    private GpuMesh(Mesh mesh, int triangles, Vector3 center, float radius, Vector3 min, Vector3 max, bool flat)
     {
         _mesh = mesh;
+        Flat = flat;
         BoundsMin = min;
         BoundsMax = max;
         Triangles = triangles;
@@ -21,6 +22,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public Mesh Mesh => _mesh;
     public int Triangles { get; }
+
+    /// <summary>Every triangle has one normal at its three corners: the mesh may be lit per vertex (see MeshShaders).</summary>
+    public bool Flat { get; }
 
     /// <summary>A sphere around the mesh in its own space, for leaving out what the camera cannot see.</summary>
     public Vector3 BoundsCenter { get; }
@@ -84,7 +88,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         float radius = 0;
         foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
         if (data.Positions.Count == 0) min = max = Vector3.Zero;
-        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max);
+        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.IsFlat(data.Normals, data.Indices));
     }
 
     public void Dispose()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
@@ -35,10 +34,7 @@ internal sealed unsafe partial class SceneRenderer
     private const int Bands = 12;
     private const float WholeFrom = 1024f;
 
-    private Shader _skinShader, _skinDepthShader;
-    private Texture2D _skinWhite;
-    private RlMaterial _skinMaterial, _skinDepthMaterial;
-    private int _skinLocLightDir, _skinLocLightColor, _skinLocAmbient, _skinLocEmission, _skinLocLightVP, _skinLocShadowsOn, _skinLocShadowTexel;
+    private MeshPrograms _skinPrograms = null!;
     private uint _partTexture;
     private int _partRows;
     private float[] _partData = new float[SkinShaders.TextureWidth * 4 * 16];
@@ -65,33 +61,17 @@ internal sealed unsafe partial class SceneRenderer
 
     private void InitRigs()
     {
-        _skinShader = Raylib.LoadShaderFromMemory(SkinShaders.Vertex, MeshShaders.Fragment);
-        if (!Raylib.IsShaderValid(_skinShader)) throw new InvalidOperationException("the unit shader did not compile");
-        _skinShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_skinShader, "mvp");
-        _skinShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_skinShader, "instanceTransform");
-        _skinShader.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(_skinShader, "vertexTexCoord2");
-        _skinLocLightDir = Raylib.GetShaderLocation(_skinShader, "lightDir");
-        _skinLocLightColor = Raylib.GetShaderLocation(_skinShader, "lightColor");
-        _skinLocAmbient = Raylib.GetShaderLocation(_skinShader, "ambient");
-        _skinLocEmission = Raylib.GetShaderLocation(_skinShader, "emission");
-        _skinLocLightVP = Raylib.GetShaderLocation(_skinShader, "lightVP");
-        _skinLocShadowsOn = Raylib.GetShaderLocation(_skinShader, "shadowsOn");
-        _skinLocShadowTexel = Raylib.GetShaderLocation(_skinShader, "shadowTexel");
-        _skinShader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_skinShader, "shadowMap");
-        _skinShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_skinShader, "partMatrices");
-        _skinMaterial = Raylib.LoadMaterialDefault();
-        _skinMaterial.Shader = _skinShader;
-        _skinWhite = _skinMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
-
-        _skinDepthShader = Raylib.LoadShaderFromMemory(SkinShaders.Vertex, MeshShaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_skinDepthShader)) throw new InvalidOperationException("the unit shadow shader did not compile");
-        _skinDepthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_skinDepthShader, "mvp");
-        _skinDepthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_skinDepthShader, "instanceTransform");
-        _skinDepthShader.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(_skinDepthShader, "vertexTexCoord2");
-        _skinDepthShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(_skinDepthShader, "partMatrices");
-        _skinDepthMaterial = Raylib.LoadMaterialDefault();
-        _skinDepthMaterial.Shader = _skinDepthShader;
+        _skinPrograms = new MeshPrograms(SkinShaders.Main);
+        BindParts(_skinPrograms.For(MeshVariant.None)); // compiled here, not mid-frame, when the source is wrong
         _rigWriter = new RigWriter(this);
+    }
+
+    /// <summary>Points a unit program's part sampler at its material slot (slot 2; the part texture rides there).</summary>
+    private static MeshProgram BindParts(MeshProgram program)
+    {
+        ref int loc = ref program.Shader.Locs[(int)ShaderLocationIndex.MapNormal];
+        if (loc <= 0) loc = Raylib.GetShaderLocation(program.Shader, "partMatrices");
+        return program;
     }
 
     private void DisposeRigs()
@@ -99,30 +79,19 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var look in _rigLooks.Values) look.Dispose();
         _rigLooks.Clear();
         _rigs.Clear();
+        // Unloading the shared material frees its maps' textures: the part texture is ours to free.
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         if (_partTexture != 0) Rlgl.UnloadTexture(_partTexture);
         _partTexture = 0;
-        // Unloading a material frees its maps' textures: only raylib's own white one may be left in them.
-        _skinMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _skinWhite;
-        _skinMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-        _skinMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _skinDepthMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-        Raylib.UnloadMaterial(_skinMaterial);
-        Raylib.UnloadMaterial(_skinDepthMaterial);
+        _skinPrograms.Unload();
     }
 
-    /// <summary>The lit stage's light, as the plain mesh stage has it.</summary>
+    /// <summary>The units' programs take the light the plain ones do.</summary>
     private void LightRigs(Vector3 dir, Vector3 color, Vector3 ambient, LightBox? shadow, Texture2D shadowSlot)
     {
-        Raylib.SetShaderValue(_skinShader, _skinLocLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_skinShader, _skinLocLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_skinShader, _skinLocAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_skinShader, _skinLocShadowsOn, shadow is null ? 0 : 1, ShaderUniformDataType.Int);
-        if (shadow is { } box)
-        {
-            Raylib.SetShaderValueMatrix(_skinShader, _skinLocLightVP, Matrix4x4.Transpose(box.ViewProjection));
-            Raylib.SetShaderValue(_skinShader, _skinLocShadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
-        }
-        _skinMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowSlot;
+        _ = shadowSlot;
+        _skinPrograms.SetLight(dir, color, ambient);
+        if (shadow is { } box) _skinPrograms.SetShadow(box.ViewProjection, 1f / ShadowMap.Size);
     }
 
     /// <summary>A renderer's slot: one of a renderer that left the world where there is one (a replacement unit then
@@ -358,9 +327,7 @@ internal sealed unsafe partial class SceneRenderer
             _partRows = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)rows));
             if (_partData.Length < _partRows * width * 4) Array.Resize(ref _partData, _partRows * width * 4);
             fixed (float* data = _partData) _partTexture = Rlgl.LoadTexture(data, width, _partRows, PixelFormat.UncompressedR32G32B32A32, 1);
-            var t = new Texture2D { Id = _partTexture, Width = width, Height = _partRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-            _skinMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = t;
-            _skinDepthMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = t;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = _partTexture, Width = width, Height = _partRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
         }
         else
         {
@@ -767,23 +734,27 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var sub in subs)
             {
                 if (casters && !sub.CastsShadows) continue;
-                var data = new MeshData { Colors = new List<Vector4>() };
-                var partOf = new List<int>();
+                // Parts with hard edges and round ones apart: the plain stages light the first per vertex.
+                var flat = (Data: new MeshData { Colors = new List<Vector4>() }, PartOf: new List<int>());
+                var round = (Data: new MeshData { Colors = new List<Vector4>() }, PartOf: new List<int>());
+                void Add(MeshData piece, int entry)
+                {
+                    var (data, partOf) = MeshShaders.IsFlat(piece.Normals, piece.Indices) ? flat : round;
+                    int start = data.Positions.Count;
+                    for (int v = 0; v < piece.Positions.Count; v++)
+                    {
+                        data.AddVertex(piece.Positions[v], piece.Normals[v], piece.TexCoords[v], piece.Colors?[v] ?? Vector4.One);
+                        partOf.Add(entry);
+                    }
+                    foreach (int i in piece.Indices) data.Indices.Add(start + i);
+                }
                 foreach (int k in sub.Parts)
                 {
                     int top = parts[k].Top;
                     if (top >= 0 && stackClass[top] != 0) continue; // drawn with its stack below
                     var l = levels[k]!;
                     int level = band == 0 ? 0 : l.LevelFor(size * shares[k], hiddenBelow);
-                    if (level < 0) continue;
-                    var part = l.LevelData[level];
-                    int start = data.Positions.Count;
-                    for (int v = 0; v < part.Positions.Count; v++)
-                    {
-                        data.AddVertex(part.Positions[v], part.Normals[v], part.TexCoords[v], part.Colors?[v] ?? Vector4.One);
-                        partOf.Add(k);
-                    }
-                    foreach (int i in part.Indices) data.Indices.Add(start + i);
+                    if (level >= 0) Add(l.LevelData[level], k);
                 }
                 for (int s = 0; s < stacks.Length; s++)
                 {
@@ -793,23 +764,18 @@ internal sealed unsafe partial class SceneRenderer
                     var merged = new MeshData { Colors = new List<Vector4>() };
                     foreach (int k in st.Members)
                         if (Array.IndexOf(sub.Parts, k) >= 0 && levels[k] is { } l) Append(merged, l.Data, parts[k].Place, parts[k].Color);
-                    if (merged.TriangleCount == 0) continue;
-                    var coarse = MeshLevels.ForClass(merged, sizeClass);
-                    int start = data.Positions.Count;
-                    for (int v = 0; v < coarse.Positions.Count; v++)
-                    {
-                        data.AddVertex(coarse.Positions[v], coarse.Normals[v], coarse.TexCoords[v], coarse.Colors![v]);
-                        partOf.Add(count + s);
-                    }
-                    foreach (int i in coarse.Indices) data.Indices.Add(start + i);
+                    if (merged.TriangleCount > 0) Add(MeshLevels.ForClass(merged, sizeClass), count + s);
                 }
-                if (data.TriangleCount == 0) continue;
-                var mesh = GpuMesh.Upload(data, partOf);
-                _meshes.Add(mesh);
-                var g = renderer.GroupFor(mesh, sub.Texture, sub.Emission, false, skinned: true);
-                g.Transforms.EnsureCapacity(Offered);
-                g.Casters.EnsureCapacity(Offered);
-                groups.Add(g);
+                foreach (var (data, partOf) in (ReadOnlySpan<(MeshData, List<int>)>)[flat, round])
+                {
+                    if (data.TriangleCount == 0) continue;
+                    var mesh = GpuMesh.Upload(data, partOf);
+                    _meshes.Add(mesh);
+                    var g = renderer.GroupFor(mesh, sub.Texture, sub.Emission, false, skinned: true);
+                    g.Transforms.EnsureCapacity(Offered);
+                    g.Casters.EnsureCapacity(Offered);
+                    groups.Add(g);
+                }
             }
             return [.. groups];
         }

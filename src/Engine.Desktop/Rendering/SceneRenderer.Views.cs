@@ -126,19 +126,18 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.MultMatrixf(&viewMatrix.M11);
 
         var lightDir = Vector3.Normalize(Vector3.Transform(Vector3.Normalize(new Vector3(0.45f, -0.6f, 1f)), rotation));
-        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(v.lightColor.R, v.lightColor.G, v.lightColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(v.ambient.R, v.ambient.G, v.ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locShadowsOn, 0, ShaderUniformDataType.Int);
+        _programs.SetLight(lightDir, new Vector3(v.lightColor.R, v.lightColor.G, v.lightColor.B), new Vector3(v.ambient.R, v.ambient.G, v.ambient.B));
         foreach (var r in _viewRenderers)
         {
             var gpu = MeshFor(r.mesh!);
             if (gpu is null) continue;
             var material = r.material;
             var texture = material?.Texture is { } tex ? TextureFor(tex) : null;
+            var program = _programs.For(texture is not null, shadows: false, smooth: !gpu.Flat);
+            _material.Shader = program.Shader;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? _white;
             var e = material?.Emission ?? Core.Color.Black;
-            Raylib.SetShaderValue(_shader, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+            program.SetEmission(new Vector3(e.R, e.G, e.B));
             var m = r.Transform.LocalToWorld;
             var color = r.DrawColor;
             m.M14 = color.R;

@@ -37,11 +37,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly World _world;
     private readonly RenderScene _scene;
-    private readonly Shader _shader;
+    private readonly MeshPrograms _programs;
     private RlMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locLightVP, _locShadowsOn, _locShadowTexel;
-    private readonly Shader _depthShader;
-    private RlMaterial _depthMaterial;
+    private bool _shadowsThisFrame;
     private readonly ShadowMap _shadowMap;
     private readonly Dictionary<EngineMesh, MeshLevels?> _meshes = new();
     private readonly Dictionary<PrimitiveShape, MeshLevels> _primitives = new();
@@ -56,31 +54,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _world = world;
         _scene = RenderScene.Of(world);
         _shadowMap = new ShadowMap(world);
-        _shader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.Fragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the mesh shader did not compile");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locLightVP = Raylib.GetShaderLocation(_shader, "lightVP");
-        _locShadowsOn = Raylib.GetShaderLocation(_shader, "shadowsOn");
-        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
-        // The shadow map rides in material slot 1; raylib binds each slot's texture to the sampler at its location.
-        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
+        _programs = new MeshPrograms(MeshShaders.InstancedMain);
+        _programs.For(MeshVariant.None); // the stages compile here, not mid-frame, when the source is wrong
+        // One material for every variant: a draw sets its program's shader and its texture in it.
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-
-        // The depth pass keeps the full vertex stage: a position-only one links its instance matrix to other attribute
-        // locations, and the mesh's vertex array (shared by both passes) then feeds it into the texture coordinates.
-        _depthShader = Raylib.LoadShaderFromMemory(MeshShaders.Vertex, MeshShaders.DepthFragment);
-        if (!Raylib.IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
-        _depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depthShader, "mvp");
-        _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
         InitRigs();
     }
 
@@ -454,12 +432,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroup(Group g)
     {
         if (g.Transforms.Count == 0) return;
-        var material = g.Skinned ? _skinMaterial : _material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
+        var program = (g.Skinned ? _skinPrograms : _programs).For(g.Texture.Id != _white.Id, _shadowsThisFrame, smooth: !g.Key.Mesh.Flat);
+        if (g.Skinned) BindParts(program);
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
-        var emission = new Vector3(e.R, e.G, e.B);
-        Raylib.SetShaderValue(material.Shader, g.Skinned ? _skinLocEmission : _locEmission, emission, ShaderUniformDataType.Vec3);
-        DrawInstances(g.Key.Mesh, material, g.Transforms);
+        program.SetEmission(new Vector3(e.R, e.G, e.B));
+        DrawInstances(g.Key.Mesh, _material, g.Transforms);
     }
 
     /// <summary>Draws instances whose matrices are already in raylib's order (transposed).</summary>
@@ -492,15 +471,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             color = new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
             ambient = new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
         }
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locShadowsOn, shadow is null ? 0 : 1, ShaderUniformDataType.Int);
+        _programs.SetLight(dir, color, ambient);
+        _shadowsThisFrame = shadow is not null;
         var slot = new Texture2D { Id = 0, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (shadow is { } box)
         {
-            Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(box.ViewProjection));
-            Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+            _programs.SetShadow(box.ViewProjection, 1f / ShadowMap.Size);
             slot.Id = _shadowMap.DepthTexture;
         }
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = slot;
@@ -511,8 +487,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawShadowMap(LightBox box)
     {
         _shadowMap.Begin(box);
+        var plain = _programs.Depth.Shader;
         foreach (var g in _drawList)
-            if (g.Casters.Count > 0) DrawInstances(g.Key.Mesh, g.Skinned ? _skinDepthMaterial : _depthMaterial, g.Casters);
+        {
+            if (g.Casters.Count == 0) continue;
+            _material.Shader = g.Skinned ? BindParts(_skinPrograms.Depth).Shader : plain;
+            DrawInstances(g.Key.Mesh, _material, g.Casters);
+        }
         ShadowMap.End();
     }
 
@@ -584,10 +565,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _primitives.Clear();
         _textures.Clear();
-        // Unloading the material frees its maps and our shader; its texture is raylib's own white one again.
+        // Unloading the material frees its maps and unloads what they hold unless it is raylib's own: the white
+        // texture and the default shader go back in, the shadow map is the shadow map's to free.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
-        Raylib.UnloadMaterial(_depthMaterial);
+        _programs.Unload();
         _shadowMap.Dispose();
     }
 
