@@ -210,9 +210,14 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < rig.Count; i++)
         {
             var r = rig.Parts[i];
+            if (r.mesh is null)
+            {
+                _regroup = true;
+                return false;
+            }
             var slot = SlotFor(r);
             rig.Slots[i] = slot;
-            if (!ReferenceEquals(slot.Rig, rig) || slot.Transparent || slot.Levels is null || r.mesh is null)
+            if (!ReferenceEquals(slot.Rig, rig) || slot.Transparent || slot.Levels is null)
             {
                 _regroup = true;
                 return false;

@@ -175,8 +175,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r.mesh is null) continue;
                 if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
+                if (r.mesh is null)
+                {
+                    _loose.Add(r); // may get a mesh later
+                    continue;
+                }
                 var slot = SlotFor(r);
                 if (slot.Levels is not null && slot.Rig is { Restless: false } rig && !slot.Transparent)
                 {
