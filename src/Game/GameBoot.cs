@@ -20,6 +20,11 @@ public static class GameBoot
 
     public static World CreateWorld(IAssetSource assets, string? dataDirectory = null, int? seed = null, bool logToConsole = true)
     {
+        // Made and compiled on other cores while the world is set up and the first scene read: the first scene plays one
+        // of the music loops, and its physics calls the methods the precompiled build could not hold.
+        SoundBank.MakeMusicAhead();
+        Ravelmoor.Engine.Physics.PhysicsWarmUp.Start();
+        GameWarmUp.Start();
         var world = new World(new WorldOptions
         {
             Assets = assets,
@@ -37,6 +42,22 @@ public static class GameBoot
         // A level that fails to load once the old one is gone sends the player here if the old one fails again too.
         world.FallbackScene = FirstScene(world);
         return world;
+    }
+
+    /// <summary>The file in the data directory where a start records what it had to compile (see <see cref="StartCompileProfile"/>).</summary>
+    public const string CompileProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Has the runtime compile ahead, on a core of its own, the methods the last start of the game compiled while it
+    /// started (what the precompiled build cannot hold: the framework's collections over the game's value types, the
+    /// physics library's vector code), and records this start's for the next one, in the data directory. Only compiled
+    /// code is shared: nothing runs ahead. With no profile yet, or one the runtime cannot use, the start is as without.
+    /// Once per process, by the game's own start (and the benchmark that measures it).
+    /// </summary>
+    public static void StartCompileProfile(World world)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(world.DataDirectory.Path);
+        System.Runtime.ProfileOptimization.StartProfile(CompileProfileFile);
     }
 
     /// <summary>The scene a player starts in: the main menu, or the first scene of the build list while there is none.</summary>

@@ -52,6 +52,7 @@ static async Task<int> RunGame(LaunchOptions options)
         return Fail(e.Message);
     }
     using var world = created;
+    GameBoot.StartCompileProfile(world);
     world.SimulationThreads = Environment.ProcessorCount; // the process's one world: same result, spread over the cores
     world.Log.Info("data directory: " + world.DataDirectory.Path);
     if (world.BuildListError is { } buildListError) return Fail($"the build list cannot be read: {buildListError}");

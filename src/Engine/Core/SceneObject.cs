@@ -7,7 +7,9 @@ namespace Ravelmoor.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components;
+    // Objects without components (bones, containers) share one empty list until their first component comes.
+    private static readonly List<Component> NoComponents = new(0);
+    private List<Component> _components;
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
@@ -16,7 +18,7 @@ public sealed class SceneObject
 
     internal SceneObject(World world, string name, int componentCapacity = 0)
     {
-        _components = new List<Component>(componentCapacity);
+        _components = componentCapacity > 0 ? new List<Component>(componentCapacity) : NoComponents;
         World = world;
         _name = name;
         Transform = new Transform(this);
@@ -42,6 +44,22 @@ public sealed class SceneObject
 
     /// <summary>The scene data this object was built from, when it came from a file; copies are built from it.</summary>
     internal Scenes.ObjectNode? SourceNode { get; set; }
+
+    /// <summary>Children the data this object was built from lists as made when first asked for (shared by every object
+    /// built from that data): an entry's own, or those of the template it places.</summary>
+    internal Scenes.DeferredParts? Deferred
+    {
+        get
+        {
+            var node = SourceNode;
+            for (int depth = 0; node is not null && depth < 16; depth++)
+            {
+                if (node.TemplatePath is null) return Scenes.DeferredParts.Of(node);
+                node = World.Assets.LoadTemplate(node.TemplatePath)?.Root;
+            }
+            return null;
+        }
+    }
 
     public string Name
     {
@@ -197,6 +215,7 @@ public sealed class SceneObject
     internal void AttachComponent(Component c)
     {
         c.Bind(this);
+        if (ReferenceEquals(_components, NoComponents)) _components = new List<Component>(1);
         _components.Add(c);
     }
 

@@ -211,6 +211,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>As <see cref="AttachLocal"/>, at place <paramref name="index"/> among the parent's children.</summary>
+    internal void AttachLocalAt(Transform parent, int index)
+    {
+        _parent?._children?.Remove(this);
+        _parent = parent;
+        (parent._children ??= new List<Transform>()).Insert(Math.Clamp(index, 0, parent._children.Count), this);
+        Object.World.HierarchyChanges++;
+        MarkDirty();
+    }
+
     internal void DetachFromParent()
     {
         _parent?._children?.Remove(this);
@@ -222,16 +232,26 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Bip001/Bip001 Pelvis".</summary>
     public Transform? Find(string path)
     {
+        // Step by step along the path itself, no parts cut out of it: every unit made looks its bones up this way.
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
-            if (current is null) return null;
+            int end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            var part = path.AsSpan(start, end - start);
             Transform? next = null;
-            foreach (var c in current.ChildList)
-                if (c.Object.Name == part && !c.Object.IsRemoved) { next = c; break; }
+            var children = current.ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c.Object.IsRemoved && part.SequenceEqual(c.Object.Name)) { next = c; break; }
+            }
+            if (next is null) return null;
             current = next;
+            if (end == path.Length) return current;
+            start = end + 1;
         }
-        return current;
     }
 
     /// <summary>Finds the first descendant of this name at any depth, depth first in stored order.</summary>

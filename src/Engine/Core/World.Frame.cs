@@ -130,7 +130,11 @@ public sealed partial class World
     // One array per phase, replaced (never changed in place) when a module joins: a phase that is running goes on
     // over the array it started with, so a module made by a contact handler joins at the phase's next run.
     private readonly IWorldModule[][] _phaseModules = CreatePhaseTable();
-    private readonly List<(IWorldModule Module, FramePhase Phases, int Order, int Joined)> _phaseEntries = new();
+    // Kept in running order (by Order, then joining order). A class, not a tuple, and no sorting query: the framework's
+    // code over a tuple would be compiled at the first scene's load, when most modules join.
+    private readonly List<PhaseEntry> _phaseEntries = new();
+
+    private sealed record PhaseEntry(IWorldModule Module, FramePhase Phases, int Order);
 
     private static IWorldModule[][] CreatePhaseTable()
     {
@@ -145,13 +149,15 @@ public sealed partial class World
     {
         var phases = module.Phases;
         if (phases == FramePhase.None) return;
-        _phaseEntries.Add((module, phases, module.Order, _phaseEntries.Count));
-        var sorted = _phaseEntries.OrderBy(static e => e.Order).ThenBy(static e => e.Joined).ToList();
+        int order = module.Order;
+        int at = _phaseEntries.Count;
+        while (at > 0 && _phaseEntries[at - 1].Order > order) at--;
+        _phaseEntries.Insert(at, new PhaseEntry(module, phases, order));
         foreach (var phase in AllPhases)
         {
             if ((phases & phase) == 0) continue;
             var list = new List<IWorldModule>();
-            foreach (var e in sorted)
+            foreach (var e in _phaseEntries)
                 if ((e.Phases & phase) != 0) list.Add(e.Module);
             _phaseModules[PhaseIndex(phase)] = [.. list];
         }

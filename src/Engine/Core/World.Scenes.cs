@@ -11,6 +11,7 @@ public readonly record struct SceneInfo(string Name, int BuildIndex)
 public sealed partial class World
 {
     private string? _pendingScene;
+    private int _placingScene;
 
     public SceneInfo ActiveScene { get; private set; } = SceneInfo.None;
 
@@ -41,13 +42,52 @@ public sealed partial class World
         BuildListError = null;
     }
 
-    /// <summary>A copy of the template's objects, built and bound but not yet in the world. The template is built once
-    /// per world into a plan that copies are made from (see <see cref="CopyPlan"/>).</summary>
-    private StagedObjects CopyTemplate(Template template)
+    /// <summary>A copy of the template's objects placed in the world. The template is built once per world into a plan
+    /// that copies are made from (see <see cref="CopyPlan"/>).</summary>
+    private SceneObject PlaceCopy(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
     {
         var plan = template.Plan;
         if (plan is null || plan.World != this) template.Plan = plan = CopyPlan.Prepare(this, template);
-        return plan.Copy();
+        var staged = plan.Copy();
+        var root = Place(staged, position, rotation, parent);
+        plan.Recycle(staged);
+        return root;
+    }
+
+    /// <summary>
+    /// The child named <paramref name="name"/> that the data lists under <paramref name="parent"/> as deferred, made now
+    /// in its place among the children, hidden as the data has it and with its edited hooks run (its creation waits for
+    /// its first activation, as for any hidden object). Null when the data lists no deferred child of that name under
+    /// it; the child already made from that entry when it is still there.
+    /// </summary>
+    /// <exception cref="SceneLoadException">the part's data names what the scene does not hold.</exception>
+    public SceneObject? MakeDeferredChild(SceneObject parent, string name)
+    {
+        if (!parent.Exists() || parent.Deferred is not { } deferred || deferred.Find(this, name) is not { } part) return null;
+        var children = parent.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].Object;
+            if (!c.IsRemoved && ReferenceEquals(c.SourceNode, part.Buildable)) return c;
+        }
+        var plan = part.Plan;
+        StagedObjects staged;
+        if (plan is not null && plan.World == this) staged = plan.Copy();
+        else if (part.BuiltIn != this || _placingScene > 0)
+        {
+            // Built from the data, as it would have been with its unit: the first one (a plan would cost a second build),
+            // and every one of a scene being put in place (a load stays as quick as before, with no plan to compile).
+            staged = SceneBuilder.Build(this, part.Node.File, [part.Buildable], FileContext.OfWorld(this));
+            part.BuiltIn = this;
+        }
+        else staged = (part.Plan = plan = CopyPlan.Prepare(this, part.Node.File, part.Buildable)).Copy();
+        var made = staged.Roots[0];
+        made.Transform.AttachLocalAt(parent.Transform, deferred.PlaceOf(part, parent.Transform));
+        foreach (var o in staged.AllObjects) Register(o);
+        RunEdited(staged.AllObjects);
+        RunCreationHooks(made);
+        plan?.Recycle(staged);
+        return made;
     }
 
     private static string EngineLogEscape(string text) => Logging.EngineLog.Escape(text);
@@ -142,6 +182,7 @@ public sealed partial class World
         }
 
         ClearScene();
+        _placingScene++;
         try
         {
             ActiveScene = new SceneInfo(name, index);
@@ -153,6 +194,10 @@ public sealed partial class World
         catch (Exception e) when (IsDataFault(e))
         {
             throw new SceneLoadException($"{path}: the scene could not be put in place: {e.GetType().Name}: {e.Message}", e) { SceneReplaced = true };
+        }
+        finally
+        {
+            _placingScene--;
         }
         Log.Info($"scene loaded: {name} (index {index})");
         SceneLoaded?.Invoke(ActiveScene);

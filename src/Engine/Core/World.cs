@@ -178,10 +178,10 @@ public sealed partial class World : IDisposable
 
     /// <summary>Makes a copy of a template at a position and rotation, under an optional parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Place(CopyTemplate(template), position, rotation, parent);
+        PlaceCopy(template, position, rotation, parent);
 
     public SceneObject Instantiate(Template template) =>
-        Place(CopyTemplate(template), template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
+        PlaceCopy(template, template.Root.Position ?? Vector3.Zero, template.Root.Rotation ?? Quaternion.Identity, null);
 
     /// <summary>Copies an object that came from scene or template data: the copy is built from that data.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -46,7 +46,8 @@ public sealed class NavAgent : Component
 
     internal NavigationWorld? Navigation;
     internal bool Registered;
-    internal readonly List<Vector3> CornerList = new();
+    // Room for a long path made with the agent, so that its first paths, found in play, need none.
+    internal readonly List<Vector3> CornerList = new(16);
     internal int CornerIndex;
     internal Vector3 Velocity;
     internal Vector3 WalkPosition;

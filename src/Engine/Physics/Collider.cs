@@ -133,10 +133,27 @@ internal readonly record struct ShapeDesc(ShapeKind Kind, Vector3 Size, float Ra
 /// <summary>A Jitter shape that knows its collider.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(RigidBodyShape shape, Collider owner, JVector translation, JMatrix turn)
-        : base(shape, translation, turn) => Owner = owner;
+    public ColliderShape(RigidBodyShape shape, Collider owner, in ShapeDesc desc)
+        : base(shape, desc.Offset, JMatrix.CreateFromQuaternion(desc.Turn))
+    {
+        Owner = owner;
+        Offset = desc.Offset;
+        Turn = desc.Turn;
+        Turned = desc.Turn != Quaternion.Identity;
+        BoxHalf = desc.Kind == ShapeKind.Box ? desc.Size * 0.5f : Vector3.Zero;
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>Where the shape sits on its body, in the body's frame.</summary>
+    public Vector3 Offset { get; }
+
+    public Quaternion Turn { get; }
+
+    public bool Turned { get; }
+
+    /// <summary>Half-extents of a box shape; zero for other shapes.</summary>
+    public Vector3 BoxHalf { get; }
 }
 
 /// <summary>One contact between this object's body and another, as seen from this side.</summary>

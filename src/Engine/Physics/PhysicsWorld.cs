@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
 
     private readonly Core.World _world;
     private readonly JWorld _jitter;
+    private readonly ContactFilter _filter;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -48,7 +49,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             SolverIterations = (6, 2),
             Gravity = new JVector(0f, -9.81f, 0f),
         };
-        _jitter.BroadPhaseFilter = new TriggerFilter();
+        _filter = new ContactFilter(_jitter);
+        _jitter.BroadPhaseFilter = _filter;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -96,6 +98,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     {
         get => _jitter.SolverIterations;
         set => _jitter.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+    }
+
+    /// <summary>Two upright boxes get their contact from the exact box test (default); off leaves them to Jitter2's
+    /// general test (for comparisons).</summary>
+    internal bool UprightBoxContacts
+    {
+        get => _filter.Exact;
+        set => _filter.Exact = value;
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -221,6 +231,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         if (b is null)
         {
             b = _jitter.CreateRigidBody();
+            JitterPools.MakeRoom(b);
             b.Tag = rb;
             b.Position = t.Position;
             b.Orientation = t.Rotation;
@@ -313,6 +324,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             MarkDirty(c);
         }
         rb.Shapes.Clear();
+        WakeTouching(b, 0);
         _jitter.Remove(b);
         rb.Body = null;
         rb.HasMove = false;
@@ -376,7 +388,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
 
         DetachShape(c);
-        var shape = new ColliderShape(c.CreateShape(desc), c, desc.Offset, JMatrix.CreateFromQuaternion(desc.Turn));
+        var shape = new ColliderShape(c.CreateShape(desc), c, in desc);
         c.AppliedTrigger = c.isTrigger; // read by the broad-phase filter as the shape joins
         if (rb is not null)
         {
@@ -421,6 +433,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             rb.Shapes.Remove(c);
             if (rb.Body is not null && shape.RigidBody == rb.Body)
             {
+                WakeTouching(rb.Body, shape.ShapeId);
                 rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 QueueMass(rb);
                 Wake(rb.Body);
@@ -428,6 +441,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
         else if (c.StaticBody is not null && shape.RigidBody == c.StaticBody)
         {
+            WakeTouching(c.StaticBody, shape.ShapeId);
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (!c.AppliedTrigger) StaticLayoutChanged?.Invoke(c);
         }
@@ -449,6 +463,34 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     private static void Wake(JBody b)
     {
         if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    // Bodies that touched a shape as it left. Jitter2 wakes them, but a resting body whose island is split by the
+    // removal can still be put to sleep by the very next step, and would hang in the air where the shape held it up;
+    // they are woken again after that step.
+    private readonly List<JBody> _wakeAfterStep = new();
+
+    /// <summary>Remembers the dynamic bodies touching <paramref name="body"/>'s shape <paramref name="shapeId"/>
+    /// (any of its shapes for 0).</summary>
+    private void WakeTouching(JBody body, ulong shapeId)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (shapeId != 0 && key.Key1 != shapeId && key.Key2 != shapeId) continue;
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) _wakeAfterStep.Add(other);
+        }
+    }
+
+    private void WakeLeftBehind()
+    {
+        for (int i = 0; i < _wakeAfterStep.Count; i++)
+        {
+            var b = _wakeAfterStep[i];
+            if (b.Tag is Rigidbody rb && rb.Body == b && !b.IsActive) b.SetActivationState(true);
+        }
+        _wakeAfterStep.Clear();
     }
 
     /// <summary>
@@ -485,7 +527,10 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         Sync(full: true);
         ApplyMoves(dt);
         long t2 = Stopwatch.GetTimestamp();
-        _jitter.Step(dt, multiThread: MultiThreaded);
+        bool threaded = MultiThreaded;
+        _filter.Threaded = threaded;
+        _jitter.Step(dt, multiThread: threaded);
+        if (_wakeAfterStep.Count > 0) WakeLeftBehind();
         long t3 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         CollectPairs();
@@ -618,11 +663,86 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         _jitter.Dispose();
     }
 
-    /// <summary>Triggers make no collision response: their pairs never reach the narrow phase.</summary>
-    private sealed class TriggerFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Sorts the pairs whose bounds overlap before Jitter2's own test: triggers make no collision response, and two
+    /// upright boxes get their contact from the exact test (<see cref="UprightBoxes"/>), registered here. Only the rest
+    /// go on to Jitter2's general test. Called on Jitter2's worker threads when the step is threaded: it reads the
+    /// bodies and writes only through Jitter2's contact registration, which is safe there.
+    /// </summary>
+    private sealed class ContactFilter(JWorld jitter) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is ColliderShape a && a.Owner.AppliedTrigger) && !(proxyB is ColliderShape b && b.Owner.AppliedTrigger);
+        public bool Exact = true;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+                return !(proxyA is ColliderShape x && x.Owner.AppliedTrigger) && !(proxyB is ColliderShape y && y.Owner.AppliedTrigger);
+            if (a.Owner.AppliedTrigger || b.Owner.AppliedTrigger) return false;
+            return !(Exact && TryUprightBoxes(a, b));
+        }
+
+        /// <summary>Finds and registers the contact of two upright boxes; false leaves the pair to Jitter2.</summary>
+        private bool TryUprightBoxes(ColliderShape a, ColliderShape b)
+        {
+            if (a.BoxHalf.X <= 0f || b.BoxHalf.X <= 0f) return false;
+            // Jitter2's order: the lower shape id first, its body first.
+            if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+            var bodyA = a.RigidBody;
+            var bodyB = b.RigidBody;
+            // Swept bodies keep Jitter2's path, which also tests them along their motion.
+            if (bodyA.EnableCcd || bodyB.EnableCcd) return false;
+            ref var da = ref bodyA.Data;
+            ref var db = ref bodyB.Data;
+            // What Jitter2 skips: two sleeping bodies, and pairs with no dynamic body.
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
+                return true;
+            if (!Place(a, in da, out var boxA) || !Place(b, in db, out var boxB)) return false;
+            if (!UprightBoxes.Collide(in boxA, in boxB, out var m)) return true;
+
+            JVector normal = m.Normal;
+            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
+            if (!CanTurn(in da) && !CanTurn(in db))
+            {
+                // Neither body turns: where on the touching area the push acts changes nothing, so one point at its
+                // middle, as deep as the overlap, does the whole manifold's work at a quarter of the solver's cost.
+                var onA = Vector3.Zero;
+                for (int i = 0; i < m.Count; i++) onA += m.OnA[i];
+                onA /= m.Count;
+                Add(arbiter, onA, onA - m.Normal * m.Depth, in normal);
+                return true;
+            }
+            for (int i = 0; i < m.Count; i++) Add(arbiter, m.OnA[i], m.OnB[i], in normal);
+            return true;
+        }
+
+        /// <summary>Whether the step now running is threaded (set before each step).</summary>
+        public bool Threaded;
+
+        private void Add(Arbiter arbiter, JVector p1, JVector p2, in JVector normal)
+        {
+            if (Threaded)
+            {
+                jitter.RegisterContact(arbiter, in p1, in p2, in normal);
+                return;
+            }
+            // On one thread nothing else touches the contact store: the registration's two locks are skipped and its
+            // two steps done directly.
+            ref var data = ref arbiter.Handle.Data;
+            data.ResetMode();
+            data.AddContact(in p1, in p2, in normal);
+        }
+
+        private static bool CanTurn(in RigidBodyData d) =>
+            d.MotionType == MotionType.Dynamic && (d.AllowedMotion & MotionAxes.Angular) != 0;
+
+        private static bool Place(ColliderShape s, in RigidBodyData d, out UprightBoxes.Box box)
+        {
+            var q = (Quaternion)d.Orientation;
+            var at = (Vector3)d.Position;
+            if (s.Offset != Vector3.Zero) at += Vector3.Transform(s.Offset, q);
+            if (s.Turned) q *= s.Turn;
+            return UprightBoxes.TryPlace(at, q, s.BoxHalf, out box);
+        }
     }
 }
 

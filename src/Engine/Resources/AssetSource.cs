@@ -9,6 +9,10 @@ public interface IAssetSource
 
     /// <summary>The file on disk for backends that load by file name (textures, fonts), else null.</summary>
     string? FullPathOf(string path);
+
+    /// <summary>Whether files may be read from several threads at once while the source is not being changed (the
+    /// asset store then reads a scene's templates ahead on worker threads).</summary>
+    bool ReadsInParallel => false;
 }
 
 /// <summary>Asset paths are relative, '/'-separated, with no "..", no rooted or drive parts and no backslashes.</summary>
@@ -34,6 +38,9 @@ public sealed class DirectoryAssetSource : IAssetSource
     public DirectoryAssetSource(string root) => _root = Path.GetFullPath(root);
 
     public string Root => _root;
+
+    /// <summary>Files on disk are read by each caller on its own.</summary>
+    public bool ReadsInParallel => true;
 
     /// <summary>The game's assets folder beside the running binaries.</summary>
     public static DirectoryAssetSource BesideBinaries() => new(Path.Combine(AppContext.BaseDirectory, "assets"));

@@ -60,10 +60,14 @@ internal sealed class CopyPlan : IBindRecorder
 
     /// <summary>Builds <paramref name="template"/> once, as a copy would be built in <paramref name="world"/> now.</summary>
     /// <exception cref="SceneLoadException">the template's data is bad or names what the scene does not hold.</exception>
-    public static CopyPlan Prepare(World world, Template template)
+    public static CopyPlan Prepare(World world, Template template) => Prepare(world, template.Path, template.Root);
+
+    /// <summary>Builds one entry of a file once (a deferred part), as a copy of it would be built in <paramref name="world"/> now.</summary>
+    /// <exception cref="SceneLoadException">the entry's data is bad or names what the scene does not hold.</exception>
+    public static CopyPlan Prepare(World world, string file, ObjectNode node)
     {
-        var plan = new CopyPlan(world, template.Path);
-        var staged = SceneBuilder.Build(world, template.Path, [template.Root], FileContext.OfWorld(world), recorder: plan);
+        var plan = new CopyPlan(world, file);
+        var staged = SceneBuilder.Build(world, file, [node], FileContext.OfWorld(world), recorder: plan);
         plan.Settle(staged);
         return plan;
     }
@@ -140,7 +144,8 @@ internal sealed class CopyPlan : IBindRecorder
     {
         var world = World;
         int n = _prototype.Length;
-        var staged = new StagedObjects(n);
+        var staged = _spareStaged ?? new StagedObjects(n);
+        _spareStaged = null;
         var copies = staged.AllObjects;
         // One array for every component of the copy, kept for the next copy (one that fails leaves it to be made anew).
         var components = _scratch ?? new Component[_componentCount];
@@ -189,6 +194,16 @@ internal sealed class CopyPlan : IBindRecorder
         Array.Clear(components);
         _scratch = components;
         return staged;
+    }
+
+    private StagedObjects? _spareStaged;
+
+    /// <summary>Takes back the lists of a copy now placed in the world, for the next copy (cleared: they hold nothing).</summary>
+    public void Recycle(StagedObjects staged)
+    {
+        staged.Roots.Clear();
+        staged.AllObjects.Clear();
+        _spareStaged = staged;
     }
 
     public override string ToString() => $"CopyPlan({_file}, {_prototype.Length} objects, {_ops.Length} fields)";

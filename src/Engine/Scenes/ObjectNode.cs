@@ -15,6 +15,14 @@ public sealed class ObjectNode
     /// <summary>The entry says <c>active</c> itself (an override of a template's object sets it only then).</summary>
     public bool ActiveGiven { get; set; }
     public int? Layer { get; set; }
+
+    /// <summary>Not built with its parent: made when first asked for (<see cref="Core.World.MakeDeferredChild"/>), e.g.
+    /// the look of an item a unit could wear but does not.</summary>
+    public bool Deferred { get; set; }
+
+    /// <summary>The entries under this one marked deferred, found once and shared by every object built from it.</summary>
+    internal DeferredParts? DeferredChildren { get; set; }
+    internal bool DeferredChildrenFound { get; set; }
     public Vector3? Position { get; set; }
     public Quaternion? Rotation { get; set; }
     public Vector3? Scale { get; set; }
@@ -29,7 +37,7 @@ public sealed class ObjectNode
         var copy = new ObjectNode
         {
             File = File, Source = Source, Name = name, Tag = Tag, Active = Active, ActiveGiven = ActiveGiven, Layer = Layer,
-            Position = position, Rotation = Rotation, Scale = Scale, TemplatePath = TemplatePath,
+            Position = position, Rotation = Rotation, Scale = Scale, TemplatePath = TemplatePath, Deferred = Deferred,
         };
         copy.Components.AddRange(Components);
         copy.Children.AddRange(Children);

@@ -100,6 +100,7 @@ internal static class SceneBuilder
         var templateStack = new Stack<string>();
         foreach (var n in nodes)
         {
+            if (n.Deferred) throw SceneLoadException.At(n.File, n.Source, $"object '{n.Name}': only a child can be deferred");
             var o = BuildObject(world, n, null, ctx, jobs, staged, templateStack);
             ctx.AddRoot(o.Name, o);
             staged.Roots.Add(o);
@@ -121,6 +122,8 @@ internal static class SceneBuilder
                 ?? throw SceneLoadException.At(node.File, node.Source, $"template '{node.TemplatePath}' not found");
             templateStack.Push(node.TemplatePath);
             // The template's own references resolve in the template first, then in the file placing it.
+            if (template.Root.Deferred)
+                throw SceneLoadException.At(template.Root.File, template.Root.Source, $"object '{template.Root.Name}': only a child can be deferred");
             var tctx = new FileContext(template.Root.File, ctx) { LeavesOutsideReferences = ctx.LeavesOutsideReferences };
             obj = BuildObject(world, template.Root, parent, tctx, jobs, staged, templateStack);
             tctx.AddRoot(template.Root.Name, obj);
@@ -140,7 +143,11 @@ internal static class SceneBuilder
             staged.AllObjects.Add(obj);
             ApplyObjectValues(obj, node, overridesOnly: false);
             foreach (var cn in node.Components) AddComponent(world, obj, cn, ResolveType(world, cn, node), ctx, jobs);
-            foreach (var child in node.Children) BuildObject(world, child, obj, ctx, jobs, staged, templateStack);
+            // Deferred children are made when asked for; the check of a template on its own builds them all the same,
+            // so that bad data in them shows at load.
+            DeferredParts.Of(node); // checks them
+            foreach (var child in node.Children)
+                if (!child.Deferred || ctx.LeavesOutsideReferences) BuildObject(world, child, obj, ctx, jobs, staged, templateStack);
         }
         obj.SourceNode = node;
         if (node.Id is not null) ctx.Ids[node.Id] = obj;
@@ -186,6 +193,9 @@ internal static class SceneBuilder
     private static void MergeChild(World world, SceneObject target, ObjectNode node, FileContext ctx, List<BindJob> jobs,
         StagedObjects staged, Stack<string> templateStack, string templatePath)
     {
+        if (node.Deferred)
+            throw SceneLoadException.At(node.File, node.Source,
+                $"object '{node.Name}': only an object's own children can be deferred, not entries added under a template's object");
         SceneObject? existing = null;
         if (node.TemplatePath is null)
         {

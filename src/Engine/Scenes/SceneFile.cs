@@ -19,7 +19,7 @@ namespace Ravelmoor.Engine.Scenes;
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "id", "tag", "active", "layer", "position", "rotation", "scale", "template", "components", "children", "row", "deferred"];
 
     /// <summary>Placement limits: far beyond any level, near where single-precision positions stop being exact, and
     /// small enough that the navigation grid and the physics broad phase stay in bounds.</summary>
@@ -53,9 +53,13 @@ public sealed class SceneFile
         return file;
     }
 
-    public static ObjectNode ParseTemplate(IAssetSource source, string path)
+    public static ObjectNode ParseTemplate(IAssetSource source, string path) => ParseTemplate(path, ReadRoot(source, path));
+
+    /// <summary>A template from its text, read from <paramref name="path"/> (which the messages name).</summary>
+    public static ObjectNode ParseTemplate(string path, string text) => ParseTemplate(path, YamlReader.ReadMapping(path, text));
+
+    private static ObjectNode ParseTemplate(string path, YamlMappingNode root)
     {
-        var root = ReadRoot(source, path);
         var obj = Child(root, "object") ?? throw SceneLoadException.At(path, root, "a template needs an 'object' entry");
         int count = 0;
         var node = ParseObject(path, obj, ref count);
@@ -97,6 +101,7 @@ public sealed class SceneFile
             node.Active = ParseBool(file, a, where + " active");
             node.ActiveGiven = true;
         }
+        if (Child(map, "deferred") is { } d) node.Deferred = ParseBool(file, d, where + " deferred");
         if (Child(map, "layer") is { } l)
         {
             var layer = ParseNumber(file, l, where + " layer");

@@ -89,7 +89,13 @@ public static partial class YamlReader
             if (i == start && end - start >= 3 && (string.CompareOrdinal(_text, start, "---", 0, 3) == 0 || string.CompareOrdinal(_text, start, "...", 0, 3) == 0))
                 throw Unplain();
             if (_text[i] == '%' && i == start) throw Unplain();
-            if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+            if (_lineCount == _lines.Length)
+            {
+                // Not Array.Resize: its code over this struct would be compiled at the first load; Array.Copy is not generic.
+                var more = new Line[_lines.Length * 2];
+                Array.Copy(_lines, more, _lineCount);
+                _lines = more;
+            }
             _lines[_lineCount++] = new Line(start, end, i - start);
         }
 

@@ -11,13 +11,39 @@ public static class SoundBank
 {
     public const int SampleRate = 22050;
 
-    // Each clip is made the first time it is asked for: a level's first load waits for its music loop only.
+    // Each clip is made the first time it is asked for. Made ahead on a worker (the music), the first thread to finish
+    // gives the clip everyone gets: a scene asking before the worker is done makes it too rather than wait on a thread
+    // that may not be running, and a failure is thrown where the clip was asked for, never kept.
+    private static readonly Dictionary<string, Func<SoundClip>> Made = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Lazy<SoundClip>> Clips = Build();
+
+    private static int _musicAhead;
 
     /// <summary>A sound by its cue name (<see cref="GameSounds"/>), or null.</summary>
     public static SoundClip? Get(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
 
     public static IEnumerable<string> Names => Clips.Keys;
+
+    /// <summary>
+    /// Starts making the two music loops on worker threads (once per process), so that the first scene's load does not
+    /// spend the ~20 ms a loop takes. The samples are the same as when made on the spot.
+    /// </summary>
+    public static void MakeMusicAhead()
+    {
+        if (Interlocked.Exchange(ref _musicAhead, 1) != 0) return;
+        foreach (var name in (string[])[GameSounds.LevelMusic, GameSounds.MenuMusic])
+        {
+            var clip = Clips[name];
+            ThreadPool.UnsafeQueueUserWorkItem(static c =>
+            {
+                try { _ = c.Value; }
+                catch (Exception) { } // thrown again where the clip is asked for, as when made there
+            }, clip, preferLocal: false);
+        }
+    }
+
+    /// <summary>The clip made anew, on this thread (for tests comparing it with the kept one).</summary>
+    internal static SoundClip MakeAnew(string name) => Made[name]();
 
     private static Dictionary<string, Lazy<SoundClip>> Build()
     {
@@ -38,7 +64,12 @@ public static class SoundBank
             (GameSounds.LevelMusic, 8f, LevelMusic),
         };
         var clips = new Dictionary<string, Lazy<SoundClip>>(StringComparer.Ordinal);
-        foreach (var (name, seconds, voice) in list) clips.Add(name, new Lazy<SoundClip>(() => Make(name, seconds, voice)));
+        foreach (var (name, seconds, voice) in list)
+        {
+            Func<SoundClip> make = () => Make(name, seconds, voice);
+            Made.Add(name, make);
+            clips.Add(name, new Lazy<SoundClip>(make, LazyThreadSafetyMode.PublicationOnly));
+        }
         return clips;
     }
 

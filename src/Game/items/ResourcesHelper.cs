@@ -59,4 +59,21 @@ public static class ResourcesHelper
     }
 
     public static string GetMaterialPathForItemType() => UnitsMaterialPath;
+
+    private const string UnitsMaterialAsset = "resources/" + UnitsMaterialPath;
+
+    /// <summary>The units' shared material (<see cref="GetMaterialPathForItemType"/>), looked up without building its
+    /// path anew: every unit made asks for it.</summary>
+    public static Material? LoadUnitsMaterial(World world)
+    {
+        try
+        {
+            return world.Assets.Load<Material>(UnitsMaterialAsset);
+        }
+        catch (SceneLoadException e)
+        {
+            world.Log.Error($"material '{UnitsMaterialPath}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
 }

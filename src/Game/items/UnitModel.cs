@@ -172,24 +172,42 @@ public class UnitModel : Component
         }
     }
 
-    /// <summary>Sets every slot to its default, then to the worn item: the later call decides what shows.</summary>
+    /// <summary>Sets every slot to its default, then to the worn item: the later one decides what shows.</summary>
     public void UpdateUnitView()
     {
         if (!this.Exists()) return;
         var unit = Object;
-        foreach (var (_, id) in _defaultArmor) UnitViewHelper.ChangeUnitArmorView(idb.GetItem(id), unit);
-        // The view code only switches meshes on and off, but a copy keeps the walk safe from hooks that equip. It goes
-        // into a spare buffer; a refresh started by such a hook during this one finds the buffer taken and makes its own.
+        // A slot's view sets all of its candidates at once, so of the defaults and then the worn items (in map order) only
+        // the last item of each kind decides what the slot shows: only that one is shown, and a default that a worn item
+        // replaces is never made. The items are copied first, which keeps the walk safe from hooks that equip; they go
+        // into a spare buffer, and a refresh started by such a hook during this one finds the buffer taken.
         var worn = ArmorUse;
-        var ids = _spareIds is { } spare && spare.Length >= worn.Count ? spare : new ItemIDEnum[Math.Max(8, worn.Count)];
-        _spareIds = null;
+        var items = _spareItems is { } spare && spare.Length >= worn.Count + _defaultArmor.Count
+            ? spare : new Item?[Math.Max(12, worn.Count + _defaultArmor.Count)];
+        _spareItems = null;
         int count = 0;
-        foreach (var (_, id) in worn) ids[count++] = id;
-        for (int i = 0; i < count; i++) UnitViewHelper.ChangeUnitArmorView(idb.GetItem(ids[i]), unit);
-        _spareIds = ids;
+        foreach (var (_, id) in _defaultArmor) Keep(items, ref count, idb.GetItem(id));
+        foreach (var (_, id) in worn) Keep(items, ref count, idb.GetItem(id));
+        for (int i = 0; i < count; i++) UnitViewHelper.ChangeUnitArmorView(items[i], unit);
+        Array.Clear(items, 0, count);
+        _spareItems = items;
     }
 
-    [ThreadStatic] private static ItemIDEnum[]? _spareIds;
+    /// <summary>Adds <paramref name="item"/> in place of an earlier item of its kind.</summary>
+    private static void Keep(Item?[] items, ref int count, Item? item)
+    {
+        if (item is null) return;
+        for (int i = 0; i < count; i++)
+        {
+            if (items[i]!.type != item.type) continue;
+            Array.Copy(items, i + 1, items, i, count - i - 1);
+            items[count - 1] = item;
+            return;
+        }
+        items[count++] = item;
+    }
+
+    [ThreadStatic] private static Item?[]? _spareItems;
 
     /// <summary>Drops worn entries that name no catalogue item, an item of another slot, or an empty item.</summary>
     public void RemoveUnwatedArmor()

@@ -1,6 +1,7 @@
 using Ravelmoor.Engine.Animation;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Rendering;
+using Ravelmoor.Engine.Scenes;
 
 namespace Ravelmoor.Game.Items;
 
@@ -11,6 +12,10 @@ namespace Ravelmoor.Game.Items;
 ///
 /// A rig that lacks a bone or container on a path, or a unit without an animation player or avatar, leaves the slot
 /// as it is and logs one line naming what is missing.
+///
+/// A container's candidates may be listed in the character's data as deferred: such a mesh object is made the first
+/// time its item is shown (the unit's <see cref="IDressesParts"/> components then dress it as they dressed the rest)
+/// and stays, hidden, when the item is taken off, so that a unit carries only the looks it has shown.
 /// </summary>
 public static class UnitViewHelper
 {
@@ -71,7 +76,7 @@ public static class UnitViewHelper
     {
         if (item is null || unit.Live() is not { } body || !TryGetMount(body, "head", out var onHorse)) return;
         var container = Walk(body, onHorse ? HorseHeadPath : FootHeadPath, "head");
-        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+        if (container is not null) ShowAmongChildren(body, container, GetMeshName(item));
     }
 
     /// <summary>Body meshes: the unit's direct children with a skinned mesh, horse meshes excepted.</summary>
@@ -93,7 +98,7 @@ public static class UnitViewHelper
     {
         if (item is null || unit.Live() is not { } body || !TryGetMount(body, "right hand", out var onHorse)) return;
         var container = Walk(body, onHorse ? HorseRightHandPath : FootRightHandPath, "right hand");
-        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+        if (container is not null) ShowAmongChildren(body, container, GetMeshName(item));
     }
 
     /// <summary>Both left-hand containers: the bow's (hand) and the shield's; the item shows in whichever holds its mesh.</summary>
@@ -107,15 +112,15 @@ public static class UnitViewHelper
         var shieldContainer = Step(body, hand, LeftShieldContainer, "left hand");
         if (shieldContainer is null) return;
         var wanted = GetMeshName(item);
-        ShowAmongChildren(handContainer, wanted);
-        ShowAmongChildren(shieldContainer, wanted);
+        ShowAmongChildren(body, handContainer, wanted);
+        ShowAmongChildren(body, shieldContainer, wanted);
     }
 
     public static void SetBackpackContainer(Item? item, SceneObject? unit)
     {
         if (item is null || unit.Live() is not { } body || !TryGetMount(body, "back", out var onHorse)) return;
         var container = Walk(body, onHorse ? HorseBackPath : FootBackPath, "back");
-        if (container is not null) ShowAmongChildren(container, GetMeshName(item));
+        if (container is not null) ShowAmongChildren(body, container, GetMeshName(item));
     }
 
     /// <summary>Horse meshes (children named with "TT_Horse"), on a mounted unit only.</summary>
@@ -142,11 +147,39 @@ public static class UnitViewHelper
         mesh.SetActive(expectedNameToHave is not null && string.Equals(mesh.Name, expectedNameToHave, StringComparison.Ordinal));
     }
 
-    private static void ShowAmongChildren(SceneObject container, string? wanted)
+    private static void ShowAmongChildren(SceneObject unit, SceneObject container, string? wanted)
     {
         var children = ChildrenOf(container, out int count);
-        for (int i = 0; i < count; i++) SetBodyArmorActiveIfItHasName(children[i], wanted);
+        bool shown = false;
+        for (int i = 0; i < count; i++)
+        {
+            var child = children[i]!;
+            SetBodyArmorActiveIfItHasName(child, wanted);
+            shown |= wanted is not null && string.Equals(child.Name, wanted, StringComparison.Ordinal);
+        }
         Release(children, count);
+        if (shown || wanted is null || MakePart(unit, container, wanted) is not { } made) return;
+        made.SetActive(true);
+    }
+
+    /// <summary>The container's deferred candidate of that name, made and dressed; null when it lists none.</summary>
+    private static SceneObject? MakePart(SceneObject unit, SceneObject container, string name)
+    {
+        SceneObject? made;
+        try
+        {
+            made = unit.World.MakeDeferredChild(container, name);
+        }
+        catch (SceneLoadException e)
+        {
+            unit.World.Log.Error($"{unit.Name}: \"{name}\" cannot be made: {e.Message}");
+            return null;
+        }
+        if (made is null) return null;
+        var components = unit.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IDressesParts dresser && !components[i].IsRemoved) dresser.Dress(made);
+        return made;
     }
 
     // One spare buffer per thread for the copies below; a walk started by a hook during another walk finds it taken
@@ -223,4 +256,11 @@ public static class UnitViewHelper
 
     private static void LogMissing(SceneObject unit, string slot, string what) =>
         unit.World.Log.Warning($"{unit.Name}: {slot} left as it is, {what}");
+}
+
+/// <summary>A component of a unit that adjusts its parts (a side colour): told of each equipment mesh made after the
+/// unit was built, before the mesh shows.</summary>
+public interface IDressesParts
+{
+    void Dress(SceneObject part);
 }

@@ -16,7 +16,9 @@ public class bullet : Component
     public const float RayLength = 2f;
     public const int Damage = 3;
 
-    private readonly List<RaycastHit> _hits = new();
+    // One list for the rays of every bolt on this thread, taken while in use: a hook run by a hit that looked again
+    // would find it gone and make its own. A bolt lives a second or two; a list of its own would be garbage with it.
+    [ThreadStatic] private static List<RaycastHit>? _spareHits;
 
     // Every shot fired, whoever fires it, is heard as it leaves.
     protected override void OnCreated() => GameSounds.Play(World, GameSounds.Shot, 0.6f);
@@ -24,8 +26,10 @@ public class bullet : Component
     protected override void OnFrame()
     {
         var t = Transform;
-        World.Physics().RaycastAll(t.Position, t.Forward, _hits, RayLength);
-        foreach (var hit in _hits)
+        var hits = _spareHits ?? new List<RaycastHit>();
+        _spareHits = null;
+        World.Physics().RaycastAll(t.Position, t.Forward, hits, RayLength);
+        foreach (var hit in hits)
         {
             var struck = hit.Collider.Object;
             if (!struck.CompareTag(AI_Behavior.EnemyTag)) continue;
@@ -34,6 +38,7 @@ public class bullet : Component
             unit.takeDamage(Damage);
             World.Destroy(Object);
         }
-        _hits.Clear();
+        hits.Clear(); // holds no collider alive
+        _spareHits = hits;
     }
 }

@@ -168,5 +168,23 @@ public class TransformTests
         Assert.Same(spine, rig.FindDeep("Bip001 Spine"));
         Assert.Null(rig.Find("Bip001 Spine"));
         Assert.Throws<InvalidOperationException>(() => rig.SetParent(spine));
+
+        // Path edges, and a removed child passed over for a live one of the same name after it.
+        var gone = world.CreateObject("twin", rig);
+        var twin = world.CreateObject("twin", rig).Transform;
+        world.DestroyImmediate(gone);
+        Assert.Same(twin, rig.Find("twin"));
+        Assert.Same(pelvis, rig.Find("Bip001 Pelvis"));
+        foreach (var path in new[] { "", "/", "Bip001 Pelvis/", "/Bip001 Pelvis", "Bip001 Pelvis//Bip001 Spine", "Bip001 Pelvis/Bip001 Spine/x", "Bip001 Pel" })
+            Assert.Null(rig.Find(path));
+        Assert.Equal(0, Allocated(() => rig.Find("Bip001 Pelvis/Bip001 Spine")));
+    }
+
+    private static long Allocated(Action action)
+    {
+        action(); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

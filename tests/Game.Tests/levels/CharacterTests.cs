@@ -133,8 +133,14 @@ public sealed class CharacterTests : IDisposable
 
         Assert.DoesNotContain(all, r => ReferenceEquals(r.material, shared));
         Assert.Contains(all, r => ReferenceEquals(r.material, side) && r.Object.Name == "Body_01a" && !r.Object.ActiveSelf);
-        Assert.Contains(all, r => ReferenceEquals(r.material, side) && r.Object.Name == "shield_01");
         Assert.Contains(all, r => r.Object.Name == "Head_02b" && r.material?.Name == "skin" && r.Object.ActiveSelf);
+
+        // A look the soldier had not shown yet is made when first worn, and dressed as the rest before it shows.
+        Assert.DoesNotContain(all, r => r.Object.Name == "shield_01");
+        Assert.True(player.GetComponent<UnitModel>()!.AddArmor(ItemIDEnum.shield_01, out _));
+        all = player.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.DoesNotContain(all, r => ReferenceEquals(r.material, shared));
+        Assert.Contains(all, r => ReferenceEquals(r.material, side) && r.Object.Name == "shield_01" && r.Object.ActiveInHierarchy);
     }
 
     [Fact]

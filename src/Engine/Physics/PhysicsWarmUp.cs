@@ -1,0 +1,58 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ravelmoor.Engine.Physics;
+
+/// <summary>
+/// The physics library's broad-phase tree works on 128-bit vectors, which a precompiled build cannot hold: those methods
+/// are compiled when first called, in the first scene's load (one of them fully optimised, some milliseconds). This
+/// compiles them on a worker while the world is set up. Compiling runs nothing, so no physics state is touched; a start
+/// with the compile profile of an earlier one has them compiled ahead already, and this then costs next to nothing.
+/// </summary>
+public static class PhysicsWarmUp
+{
+    // The types whose methods the tree's first inserts and queries call (what the first load compiled).
+    internal static readonly string[] TypeNames = ["Jitter2.Collision.DynamicTree", "Jitter2.Collision.TreeBox"];
+
+    private static int _started;
+
+    /// <summary>Starts the compiling on a worker thread, once per process.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                CompileAll();
+            }
+            catch (Exception)
+            {
+                // compiled where first called instead; a worker must not end the process
+            }
+        }, (object?)null, preferLocal: false);
+    }
+
+    private static void CompileAll()
+    {
+        var library = typeof(Jitter2.World).Assembly;
+        foreach (var name in TypeNames)
+        {
+            // A later library version may rename them: then there is nothing to do ahead.
+            if (library.GetType(name) is not { IsGenericTypeDefinition: false } type) continue;
+            const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var method in type.GetMethods(all))
+            {
+                if (method.IsAbstract || method.IsGenericMethodDefinition || method.GetMethodBody() is null) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    // this one is compiled where it is first called instead; the others still ahead
+                }
+            }
+        }
+    }
+}
