@@ -120,6 +120,8 @@ internal sealed unsafe partial class SceneRenderer
             if (t.Object.GetComponent<AnimationPlayer>() is null) continue;
             if (!_rigs.TryGetValue(t.Object, out var rig))
             {
+                // A replacement unit takes the records of one that is gone, where there is one.
+                if (_rigPool.Count == 0) ForgetGoneRigs();
                 if (_rigPool.Count > 0)
                 {
                     rig = _rigPool[^1];
@@ -511,7 +513,6 @@ internal sealed unsafe partial class SceneRenderer
             _wasCount = -1;
             StacksOff = false;
             StackCount = 0;
-            Array.Clear(_chain);
         }
 
         public void Add(MeshRenderer r, Slot slot, int frame, List<Rig> touched)
@@ -619,12 +620,13 @@ internal sealed unsafe partial class SceneRenderer
                 int top = Array.IndexOf(Parts, t.Object.GetComponent<MeshRenderer>(), 0, Count);
                 if (top < 0) continue;
                 _top[i] = top;
-                // Kept when it is the same chain (a flash's material swap leaves the stacks as they are).
-                if (_chain[i] is not { } chain || !chain.AsSpan().SequenceEqual(CollectionsMarshalSpan(path)))
+                // Arrays of the right length are kept (a flash's material swap, a unit taking a gone one's records).
+                if (_chain[i] is not { } chain || chain.Length != path.Count)
                 {
                     _chain[i] = [.. path];
                     _chainVersions[i] = new int[path.Count];
                 }
+                else path.CopyTo(chain);
                 for (int k = 0; k < path.Count; k++) _chainVersions[i][k] = path[k].LocalVersion;
                 if (_top[top] != top)
                 {
@@ -644,8 +646,6 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         private static readonly List<Transform> PathScratch = new();
-
-        private static ReadOnlySpan<Transform> CollectionsMarshalSpan(List<Transform> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
         public void FillKey(RigKey key)
         {
