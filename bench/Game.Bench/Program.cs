@@ -33,13 +33,13 @@ foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
-    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}, worst {m.Max:F2}), {m.Bytes:F0} bytes/frame, {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
-    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} max_{name}={m.Max:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} deaths_{name}={m.Deaths}"));
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}, worst {m.Max:F2}), {m.Bytes:F0} bytes/frame ({m.SteadyBytes:F0} in frames with no unit made or just arrived), {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} max_{name}={m.Max:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} steady_bytes_{name}={m.SteadyBytes:F0} deaths_{name}={m.Deaths}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double P95, double Max, double Cpu, double Bytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
+static (double Ms, double P95, double Max, double Cpu, double Bytes, double SteadyBytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
 {
     const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
@@ -59,26 +59,40 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, int Deaths,
         long spawnBytesBefore = armies.SpawnBytes;
         GC.Collect();
         var ms = new double[frames];
-        long bytes = 0;
+        long bytes = 0, steadyBytes = 0;
+        int steadyFrames = 0, lastArrival = -1000;
         double cpu = 0;
         for (int i = 0; i < frames; i++)
         {
+            long made = world.ObjectsMade;
             double c = ThreadCpuMs();
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
+            FrameMarks.Log.FrameBegin();
             world.Step(1f / 60f);
+            FrameMarks.Log.FrameEnd();
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            long d = GC.GetAllocatedBytesForCurrentThread() - b;
+            bytes += d;
             cpu += ThreadCpuMs() - c;
+            // Steady: nothing made in the frame, and no replacement in the two frames before (a new unit's body,
+            // pose and routines are made in its first frames).
+            if (world.ObjectsMade == made && i - lastArrival > 2)
+            {
+                steadyBytes += d;
+                steadyFrames++;
+            }
             armies.AfterStep();
+            int spawned = armies.Spawned;
             armies.Replenish();
+            if (armies.Spawned != spawned) lastArrival = i;
         }
-        int spawned = armies.Spawned - spawnedBefore;
+        int spawnedInRun = armies.Spawned - spawnedBefore;
         double mean = ms.Average();
         Array.Sort(ms);
-        return (mean, ms[(int)(frames * 0.95)], ms[^1], cpu / frames, (double)bytes / frames, armies.Deaths - deathsBefore,
-            spawned == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawned,
-            spawned == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawned);
+        return (mean, ms[(int)(frames * 0.95)], ms[^1], cpu / frames, (double)bytes / frames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, armies.Deaths - deathsBefore,
+            spawnedInRun == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawnedInRun,
+            spawnedInRun == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawnedInRun);
     }
     finally
     {

@@ -20,8 +20,69 @@ internal static class ShotsBench
         var (bare, _) = Measure(withBolts: false);
         var (still, _) = Measure(withBolts: false, burst: 0);
         Console.WriteLine(string.Create(inv, $"level1, player firing: {bytes:F0} bytes/frame with {shots} bolts made in {Frames} frames; {bare:F0} bytes/frame with no bolt template, {still:F0} with no shots at all; {BurstBytes:F0} B to start one burst (both firing points)"));
-        Console.WriteLine(string.Create(inv, $"shots: bytes_frame={bytes:F0} bolts={shots} bytes_frame_nobolt={bare:F0} bytes_frame_noshots={still:F0} bytes_burst={BurstBytes:F0}"));
+        // Every numbered level walked ("w" held, as window-levels does it) while the soldier fires at what comes.
+        var walks = new List<string>();
+        foreach (var level in WindowLevelsBench.NumberedLevels())
+        {
+            var walk = Walk(level, withBolts: true);
+            var noBolt = Walk(level, withBolts: false);
+            Console.WriteLine(string.Create(inv, $"{level} walked: {walk.BytesPerFrame:F0} bytes/frame over {walk.Frames} frames of play with {walk.Bolts} bolts made ({walk.Quiet:F0} in the {walk.QuietFrames} frames that made no object); with no bolt template {noBolt.BytesPerFrame:F0} ({noBolt.Quiet:F0} in {noBolt.QuietFrames} frames that made none)"));
+            walks.Add(string.Create(inv, $"{level}_walk={walk.BytesPerFrame:F0} {level}_walk_quiet={walk.Quiet:F0} {level}_walk_nobolt={noBolt.BytesPerFrame:F0} {level}_walk_nobolt_quiet={noBolt.Quiet:F0}"));
+        }
+        Console.WriteLine(string.Create(inv, $"shots: bytes_frame={bytes:F0} bolts={shots} bytes_frame_nobolt={bare:F0} bytes_frame_noshots={still:F0} bytes_burst={BurstBytes:F0} {string.Join(' ', walks)}"));
         return 0;
+    }
+
+    /// <summary>
+    /// A numbered level opened as a player starts it, "w" held so the soldier walks toward the goal and fires at what
+    /// comes, counted after 120 frames of warm-up for up to 900 frames, until the frame that ends play. "Quiet" frames are those in
+    /// which no object was made (no bolt, spawn or effect), to tell the frame's own garbage from that of new objects.
+    /// </summary>
+    private static (double BytesPerFrame, int Frames, int Bolts, double Quiet, int QuietFrames) Walk(string level, bool withBolts)
+    {
+        const int warmup = 120, frames = 900;
+        var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
+        try
+        {
+            using var world = GameBoot.CreateWorld(DirectoryAssetSource.BesideBinaries(), data, seed: 1, logToConsole: false);
+            world.LaunchFlags.Add(GameBoot.NoRedirectFlag);
+            world.LoadSceneNow(level);
+            var player = world.FindWithTag("player")?.GetComponent<Player_Script>();
+            if (!withBolts && player is not null) player.Bullet = null;
+            for (int i = 0; i < warmup; i++)
+            {
+                world.Input.SetKey("w", true);
+                world.Step(1f / 60f);
+            }
+            GC.Collect();
+            long total = 0, quiet = 0;
+            int counted = 0, quietFrames = 0, bolts = 0;
+            var seen = new HashSet<Ravelmoor.Engine.Core.SceneObject>();
+            for (int i = 0; i < frames && world.TimeScale != 0f; i++)
+            {
+                long made = world.ObjectsMade;
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                FrameMarks.Log.FrameBegin();
+                world.Step(1f / 60f);
+                FrameMarks.Log.FrameEnd();
+                long d = GC.GetAllocatedBytesForCurrentThread() - b;
+                if (world.TimeScale == 0f) break; // the frame that ends play (the result screen) is not play
+                total += d;
+                counted++;
+                if (world.ObjectsMade == made)
+                {
+                    quiet += d;
+                    quietFrames++;
+                }
+                foreach (var bolt in world.FindComponents<bullet>())
+                    if (seen.Add(bolt.Object)) bolts++;
+            }
+            return (counted == 0 ? 0 : (double)total / counted, counted, bolts, quietFrames == 0 ? 0 : (double)quiet / quietFrames, quietFrames);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 
     private static double BurstBytes = double.NaN;
@@ -55,7 +116,9 @@ internal static class ShotsBench
             for (int i = 0; i < frames; i++)
             {
                 long b = GC.GetAllocatedBytesForCurrentThread();
+                FrameMarks.Log.FrameBegin();
                 world.Step(1f / 60f);
+                FrameMarks.Log.FrameEnd();
                 total += GC.GetAllocatedBytesForCurrentThread() - b;
                 if (withBolts)
                     foreach (var bolt in world.FindComponents<bullet>())

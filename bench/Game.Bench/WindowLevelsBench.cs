@@ -35,7 +35,7 @@ internal static class WindowLevelsBench
         return 0;
     }
 
-    private static List<string> NumberedLevels()
+    internal static List<string> NumberedLevels()
     {
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try

@@ -20,6 +20,20 @@ internal sealed class RaylibInput
         (GamepadButton.LeftThumb, PadButton.LeftStickPress), (GamepadButton.RightThumb, PadButton.RightStickPress),
     ];
     private bool _hadFocus = true;
+    private byte[] _padNameBytes = [];
+    private string _padName = "";
+
+    /// <summary>The pad's name as raylib gives it, made into a string only when it differs from the last one read (a
+    /// connected pad is asked every frame).</summary>
+    private unsafe string PadName(int pad)
+    {
+        sbyte* name = Raylib.GetGamepadName(pad);
+        if (name is null) return "";
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)name);
+        if (bytes.SequenceEqual(_padNameBytes)) return _padName;
+        _padNameBytes = bytes.ToArray();
+        return _padName = Encoding.UTF8.GetString(bytes);
+    }
 
     private static (KeyboardKey, string)[] BuildKeys()
     {
@@ -58,10 +72,13 @@ internal sealed class RaylibInput
             input.SetKey(name, Raylib.IsKeyDown(key));
             if (Raylib.IsKeyPressedRepeat(key)) input.SetKeyRepeat(name);
         }
+        // Through a span: a string per typed character is not needed.
+        Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            input.Type(new Rune(c).ToString());
+            int n = new Rune(c).EncodeToUtf16(utf16);
+            for (int i = 0; i < n; i++) input.Type(utf16[i]);
         }
 
         input.SetPointerPosition(Raylib.GetMousePosition());
@@ -75,10 +92,10 @@ internal sealed class RaylibInput
     }
 
     /// <summary>The first pad; raylib notices pads plugged in or out between frames, so asking every frame follows them.</summary>
-    private static void PollGamepad(GamepadState pad)
+    private void PollGamepad(GamepadState pad)
     {
         bool available = Raylib.IsGamepadAvailable(0);
-        pad.SetConnected(available, available ? Raylib.GetGamepadName_(0) : "");
+        pad.SetConnected(available, available ? PadName(0) : "");
         if (!available) return;
         foreach (var (raylib, engine) in PadButtons) pad.SetButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
         // raylib's sticks read +Y toward the player; the engine's +Y is away (up on the stick).

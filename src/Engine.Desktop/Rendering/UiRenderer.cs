@@ -89,6 +89,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextLayout.Measure _measure;
     private readonly Dictionary<UiElement, LaidText> _laid = new();
     private readonly List<UiElement> _gone = new();
+    private readonly List<PlacedText> _placed = new();
     private long _drawCount;
     private readonly TextLayout.Measure _measureMono;
     private float _scale = 1f;
@@ -185,15 +186,17 @@ internal sealed class UiRenderer : IDisposable
         laid.DrawnAt = _drawCount;
         laid.Pieces.Clear();
         float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
-        foreach (var p in TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure))
+        TextLayout.Layout(runs(owner, text, color, bold), rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure, _placed);
+        foreach (var p in _placed)
         {
-            var trimmed = p.Text.TrimEnd(' ');
+            var trimmed = p.Text.AsSpan().TrimEnd(' ');
             if (trimmed.Length == 0) continue;
             var pos = Screen(p.Position + new Vector2(0, lineGap));
             var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(trimmed) + 1];
             System.Text.Encoding.UTF8.GetBytes(trimmed, utf8);
             laid.Pieces.Add(new LaidPiece(utf8, p.Bold, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), C(p.Color)));
         }
+        _placed.Clear();
         return laid;
     }
 
@@ -248,19 +251,6 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align, VerticalAlign valign, bool wrap, bool mono = false)
-    {
-        var placed = TextLayout.Layout(runs, rect, fontSize, align, valign, wrap, mono ? _measureMono : _measure);
-        float lineGap = (TextLayout.LineHeight(fontSize) - fontSize) / 2f;
-        foreach (var p in placed)
-        {
-            var text = p.Text.TrimEnd(' ');
-            if (text.Length == 0) continue;
-            var pos = Screen(p.Position + new Vector2(0, lineGap));
-            Raylib.DrawTextEx(mono ? _fonts.Mono : _fonts.For(p.Bold), text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), fontSize * _scale, 0f, C(p.Color));
-        }
-    }
-
     private void DrawView(Engine.Rendering.ModelView v, UiRect rect)
     {
         if (ViewTextures?.Invoke(v) is not { } t) return;
@@ -276,8 +266,7 @@ internal sealed class UiRenderer : IDisposable
         if (b.caption.Length > 0)
         {
             var textColor = b.interactable ? b.textColor : b.textColor.WithAlpha(b.textColor.A * 0.5f);
-            var laid = LaidOut(b, b.caption, textColor, false, rect, b.fontSize, TextAlign.Center, VerticalAlign.Middle, false,
-                static (w, text, color, bold) => [new TextRun(text, color, bold)]);
+            var laid = LaidOut(b, b.caption, textColor, false, rect, b.fontSize, TextAlign.Center, VerticalAlign.Middle, false, OneRun);
             DrawLaidOut(laid);
         }
     }
@@ -289,16 +278,17 @@ internal sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleLinesEx(screen, MathF.Max(1f, 2f * _scale), C(f.IsFocused ? f.textColor.WithAlpha(0.9f) : f.textColor.WithAlpha(0.3f)));
         const float pad = 10f;
         var inner = new UiRect(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
-        float caretX = _fonts.Measure(f.TextBeforeCaret, false, f.fontSize);
+        float caretX = CaretX(f);
         // Long text scrolls so that the caret stays in view.
         float scroll = MathF.Max(0, caretX - inner.Width);
         var s = Screen(inner);
         Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
         var shifted = inner with { X = inner.X - scroll, Width = inner.Width + scroll };
+        // Laid out again only when the text, the scroll or the style changes, like a label's.
         if (f.text.Length > 0)
-            DrawText([new TextRun(f.text, f.textColor, false)], shifted, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false);
+            DrawLaidOut(LaidOut(f, f.text, f.textColor, false, shifted, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false, OneRun));
         else if (!f.IsFocused && f.placeholder.Length > 0)
-            DrawText([new TextRun(f.placeholder, f.placeholderColor, false)], inner, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false);
+            DrawLaidOut(LaidOut(f, f.placeholder, f.placeholderColor, false, inner, f.fontSize, TextAlign.Left, VerticalAlign.Middle, false, OneRun));
         if (f.IsFocused && (int)(Raylib.GetTime() * 2) % 2 == 0)
         {
             float x = inner.X - scroll + caretX;
@@ -307,6 +297,26 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y, MathF.Max(1f, 2f * _scale), h * _scale), C(f.textColor));
         }
         Raylib.EndScissorMode();
+    }
+
+    private static IReadOnlyList<TextRun> OneRun(UiElement owner, string text, EngineColor color, bool bold) => [new TextRun(text, color, bold)];
+
+    // The caret's place in the focused field, measured again only when its text, caret or size changes (the text before
+    // the caret is a new string each time it is taken).
+    private InputField? _caretField;
+    private string? _caretText;
+    private int _caretAt;
+    private float _caretSize, _caretX;
+
+    private float CaretX(InputField f)
+    {
+        if (ReferenceEquals(f, _caretField) && ReferenceEquals(f.text, _caretText) && f.CaretPosition == _caretAt && f.fontSize == _caretSize)
+            return _caretX;
+        _caretField = f;
+        _caretText = f.text;
+        _caretAt = f.CaretPosition;
+        _caretSize = f.fontSize;
+        return _caretX = _fonts.Measure(f.TextBeforeCaret, false, f.fontSize);
     }
 
     private void DrawJoystick(Joystick j)

@@ -35,7 +35,8 @@ public sealed class SilentAudioOutput : IAudioOutput
     /// <summary>How many of the latest sounds are kept.</summary>
     public const int Kept = 256;
 
-    private readonly Queue<PlayedSound> _played = new();
+    // Room for all it keeps from the start: a silent game in play grows no list as sounds come.
+    private readonly Queue<PlayedSound> _played = new(Kept);
 
     public bool HasDevice => false;
 

@@ -56,6 +56,10 @@ public sealed partial class World : IDisposable
     /// <summary>Bumped whenever an object changes its parent.</summary>
     internal int HierarchyChanges { get; set; }
     private long _nextOrder = 1;
+
+    /// <summary>Objects that have joined this world so far (made, copied from a template or loaded): a benchmark tells
+    /// the frames that made objects from those that made none.</summary>
+    public long ObjectsMade => _nextOrder - 1;
     private bool _listsNeedCompaction;
     private bool _inStep;
     private bool _inEditedPass;

@@ -59,7 +59,8 @@ public class InputField : UiElement
         if (!interactable) { Focus(false); return; }
         CaretPosition = Math.Clamp(CaretPosition, 0, text.Length);
         var before = text;
-        foreach (var c in input.TypedCharacters) Insert(c);
+        var typed = input.TypedCharacters;
+        for (int i = 0; i < typed.Count; i++) Insert(typed[i]); // indexed: no enumerator a frame while focused
         if (input.GetKeyDownOrRepeat("backspace") && CaretPosition > 0)
         {
             int n = CaretPosition >= 2 && char.IsSurrogatePair(text[CaretPosition - 2], text[CaretPosition - 1]) ? 2 : 1;

@@ -12,19 +12,41 @@ public enum PointerButton
     Middle = 2,
 }
 
-/// <summary>What a widget is told about a pointer event. Positions are canvas reference pixels.</summary>
+/// <summary>
+/// What a widget is told about a pointer event. Positions are canvas reference pixels. The data of a drag is one object
+/// for the whole drag, moved along with the pointer (a drag makes nothing per frame): copy what is to be kept.
+/// </summary>
 public sealed class PointerEventData
 {
+    private Vector2 _position;
+    private SceneObject? _hovered;
+
     /// <summary>-1 for the mouse, else the id of the touch.</summary>
     public int PointerId { get; init; }
     public PointerButton Button { get; init; }
-    public Vector2 Position { get; init; }
+
+    public Vector2 Position
+    {
+        get => _position;
+        init => _position = value;
+    }
 
     /// <summary>Where the button went down (the same as <see cref="Position"/> for enter and exit).</summary>
     public Vector2 PressPosition { get; init; }
 
     /// <summary>The object the pointer is over (the topmost widget hit), or null.</summary>
-    public SceneObject? Hovered { get; init; }
+    public SceneObject? Hovered
+    {
+        get => _hovered;
+        init => _hovered = value;
+    }
+
+    /// <summary>Moves a drag's data along with the pointer.</summary>
+    internal void MoveTo(Vector2 position, SceneObject? hovered)
+    {
+        _position = position;
+        _hovered = hovered;
+    }
 
     public bool IsTouch => PointerId >= 0;
 

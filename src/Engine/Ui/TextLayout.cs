@@ -20,44 +20,76 @@ public static class TextLayout
     public static List<PlacedText> Layout(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align,
         VerticalAlign verticalAlign, bool wrap, Measure measure)
     {
+        var placed = new List<PlacedText>();
+        Layout(runs, rect, fontSize, align, verticalAlign, wrap, measure, placed);
+        return placed;
+    }
+
+    /// <summary>Lays the runs out into <paramref name="placed"/> (cleared first). A widget whose text changed is laid
+    /// out again: the words and lines go into lists kept for the thread, so only the pieces' own texts are made.</summary>
+    public static void Layout(IReadOnlyList<TextRun> runs, UiRect rect, float fontSize, TextAlign align,
+        VerticalAlign verticalAlign, bool wrap, Measure measure, List<PlacedText> placed)
+    {
+        placed.Clear();
+        var words = t_words ??= new List<Word>();
+        var lineStarts = t_lineStarts ??= new List<int>();
+        words.Clear();
+        lineStarts.Clear();
+        lineStarts.Add(0);
+
         // Pieces: words (with their trailing spaces) and line breaks, each in its run's style.
-        var lines = new List<List<(TextRun Run, string Text, float Width)>> { new() };
         float lineWidth = 0;
-        foreach (var run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
-            var parts = run.Text.Split('\n');
-            for (int p = 0; p < parts.Length; p++)
+            var run = runs[r];
+            var text = run.Text;
+            int partStart = 0;
+            for (int part = 0; ; part++)
             {
-                if (p > 0) { lines.Add(new()); lineWidth = 0; }
-                foreach (var word in Words(parts[p]))
+                int newline = text.IndexOf('\n', partStart);
+                int partEnd = newline < 0 ? text.Length : newline;
+                if (part > 0)
                 {
+                    lineStarts.Add(words.Count);
+                    lineWidth = 0;
+                }
+                int i = partStart;
+                while (i < partEnd)
+                {
+                    int j = i;
+                    while (j < partEnd && text[j] != ' ') j++;
+                    while (j < partEnd && text[j] == ' ') j++;
+                    var word = i == 0 && j == text.Length ? text : text.Substring(i, j - i);
                     float w = measure(word, run.Bold, fontSize);
                     if (wrap && lineWidth > 0 && lineWidth + measure(word.TrimEnd(' '), run.Bold, fontSize) > rect.Width)
                     {
-                        lines.Add(new());
+                        lineStarts.Add(words.Count);
                         lineWidth = 0;
                     }
-                    lines[^1].Add((run, word, w));
+                    words.Add(new Word(r, i, j, word, w));
                     lineWidth += w;
+                    i = j;
                 }
+                if (newline < 0) break;
+                partStart = newline + 1;
             }
         }
 
         float lineHeight = LineHeight(fontSize);
-        float total = lineHeight * lines.Count;
+        float total = lineHeight * lineStarts.Count;
         float y = verticalAlign switch
         {
             VerticalAlign.Top => rect.Y,
             VerticalAlign.Bottom => rect.Y + rect.Height - total,
             _ => rect.Y + (rect.Height - total) / 2f,
         };
-        var placed = new List<PlacedText>();
-        foreach (var line in lines)
+        for (int line = 0; line < lineStarts.Count; line++)
         {
+            int first = lineStarts[line], end = line + 1 < lineStarts.Count ? lineStarts[line + 1] : words.Count;
             // Trailing spaces do not count for alignment.
             float width = 0;
-            for (int i = 0; i < line.Count; i++)
-                width += i == line.Count - 1 ? measure(line[i].Text.TrimEnd(' '), line[i].Run.Bold, fontSize) : line[i].Width;
+            for (int i = first; i < end; i++)
+                width += i == end - 1 ? measure(words[i].Text.TrimEnd(' '), runs[words[i].Run].Bold, fontSize) : words[i].Width;
             float x = align switch
             {
                 TextAlign.Left => rect.X,
@@ -65,37 +97,47 @@ public static class TextLayout
                 _ => rect.X + (rect.Width - width) / 2f,
             };
             // Neighbouring words of one style are drawn as one piece.
-            int start = 0;
-            while (start < line.Count)
+            int start = first;
+            while (start < end)
             {
-                int end = start;
-                var text = line[start].Text;
-                float w = line[start].Width;
-                while (end + 1 < line.Count && line[end + 1].Run == line[start].Run)
+                var style = runs[words[start].Run];
+                int last = start;
+                float w = words[start].Width;
+                bool oneSpan = true;
+                while (last + 1 < end && runs[words[last + 1].Run] == style)
                 {
-                    end++;
-                    text += line[end].Text;
-                    w += line[end].Width;
+                    oneSpan &= words[last + 1].Run == words[last].Run && words[last + 1].Start == words[last].End;
+                    last++;
+                    w += words[last].Width;
                 }
-                placed.Add(new PlacedText(text, line[start].Run.Color, line[start].Run.Bold, new Vector2(x, y), w));
+                placed.Add(new PlacedText(PieceText(runs, words, start, last, oneSpan), style.Color, style.Bold, new Vector2(x, y), w));
                 x += w;
-                start = end + 1;
+                start = last + 1;
             }
             y += lineHeight;
         }
-        return placed;
+        words.Clear();
+        lineStarts.Clear();
     }
 
-    private static IEnumerable<string> Words(string text)
+    /// <summary>The words from <paramref name="first"/> to <paramref name="last"/> as one text: a slice of their run's
+    /// text when they lie side by side in it, else joined.</summary>
+    private static string PieceText(IReadOnlyList<TextRun> runs, List<Word> words, int first, int last, bool oneSpan)
     {
-        int i = 0;
-        while (i < text.Length)
+        if (first == last) return words[first].Text;
+        if (oneSpan)
         {
-            int j = i;
-            while (j < text.Length && text[j] != ' ') j++;
-            while (j < text.Length && text[j] == ' ') j++;
-            yield return text[i..j];
-            i = j;
+            var text = runs[words[first].Run].Text;
+            int from = words[first].Start, to = words[last].End;
+            return from == 0 && to == text.Length ? text : text.Substring(from, to - from);
         }
+        var joined = words[first].Text;
+        for (int i = first + 1; i <= last; i++) joined += words[i].Text;
+        return joined;
     }
+
+    private readonly record struct Word(int Run, int Start, int End, string Text, float Width);
+
+    [ThreadStatic] private static List<Word>? t_words;
+    [ThreadStatic] private static List<int>? t_lineStarts;
 }

@@ -171,12 +171,7 @@ public sealed class UiSystem : IWorldModule
         _order.Clear();
         foreach (var e in _elements)
             if (e.IsActiveAndEnabled) _order.Add(e);
-        if (_order.Count > 1)
-        {
-            var keys = new Dictionary<UiElement, long[]>(_order.Count);
-            foreach (var e in _order) keys[e] = OrderKey(e);
-            _order.Sort((a, b) => Compare(keys[a], keys[b]));
-        }
+        if (_order.Count > 1) SortOrder();
         _orderCanvases.Clear();
         _orderSortKeys.Clear();
         foreach (var e in _order)
@@ -209,16 +204,48 @@ public sealed class UiSystem : IWorldModule
         return true;
     }
 
-    private static long[] OrderKey(UiElement e)
+    // A spawn or a removal anywhere changes the hierarchy and so sorts the widgets again: the keys live in one
+    // reused buffer and the widgets are sorted by index, so that sorting again makes nothing.
+    private readonly List<long> _keys = new();
+    private readonly List<int> _keyStart = new();
+    private readonly List<int> _sorting = new();
+    private readonly List<UiElement> _unsorted = new();
+    private Comparison<int>? _compareSlots;
+
+    private void SortOrder()
     {
-        var path = new List<long>();
+        _keys.Clear();
+        _keyStart.Clear();
+        _sorting.Clear();
+        _unsorted.Clear();
+        for (int i = 0; i < _order.Count; i++)
+        {
+            _unsorted.Add(_order[i]);
+            _keyStart.Add(_keys.Count);
+            AppendOrderKey(_order[i]);
+            _sorting.Add(i);
+        }
+        _keyStart.Add(_keys.Count);
+        _sorting.Sort(_compareSlots ??= CompareSlots);
+        for (int i = 0; i < _sorting.Count; i++) _order[i] = _unsorted[_sorting[i]];
+        _unsorted.Clear();
+    }
+
+    /// <summary>Appends the widget's place: its canvas's sort order, then from the root down each object's place
+    /// among its siblings (a root's scene order), then the component's index on its object.</summary>
+    private void AppendOrderKey(UiElement e)
+    {
         var obj = e.Object;
-        path.Add(obj.Components is var cs ? IndexOf(cs, e) : 0);
+        int depth = 0;
+        for (var t = obj.Transform; t is not null; t = t.Parent) depth++;
+        int start = _keys.Count;
+        for (int i = 0; i < depth + 2; i++) _keys.Add(0);
+        int end = start + depth + 1;
+        _keys[end] = obj.Components is var cs ? IndexOf(cs, e) : 0;
+        int at = end - 1;
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            path.Add(t.Parent is null ? t.Object.Order : t.SiblingIndex);
-        path.Add(e.Canvas?.sortOrder ?? 0);
-        path.Reverse();
-        return path.ToArray();
+            _keys[at--] = t.Parent is null ? t.Object.Order : t.SiblingIndex;
+        _keys[start] = e.Canvas?.sortOrder ?? 0;
     }
 
     private static int IndexOf(IReadOnlyList<Component> list, Component c)
@@ -227,17 +254,19 @@ public sealed class UiSystem : IWorldModule
         return 0;
     }
 
-    private static int Compare(long[] a, long[] b)
+    private int CompareSlots(int x, int y)
     {
         // The last entry is the component's index on its object: a child comes after every component of its parent.
-        int n = Math.Min(a.Length, b.Length);
+        int a = _keyStart[x], aLength = _keyStart[x + 1] - a;
+        int b = _keyStart[y], bLength = _keyStart[y + 1] - b;
+        int n = Math.Min(aLength, bLength);
         for (int i = 0; i < n - 1; i++)
         {
-            int c = a[i].CompareTo(b[i]);
+            int c = _keys[a + i].CompareTo(_keys[b + i]);
             if (c != 0) return c;
         }
-        if (a.Length != b.Length) return a.Length.CompareTo(b.Length);
-        return a[n - 1].CompareTo(b[n - 1]);
+        if (aLength != bLength) return aLength.CompareTo(bLength);
+        return _keys[a + n - 1].CompareTo(_keys[b + n - 1]);
     }
 
     /// <summary>The topmost widget under a canvas point that takes the pointer.</summary>
@@ -284,8 +313,10 @@ public sealed class UiSystem : IWorldModule
         ProcessPointer(MouseId, mouse, held, down, up);
 
         var touches = input.Touches;
-        foreach (var t in touches)
+        // Indexed: the touches are read through an interface, whose enumerator would be made anew each frame.
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             bool isNew = !_pointers.ContainsKey(t.Id);
             ProcessPointer(t.Id, ScreenToCanvas(t.Position), PrimaryOnly, isNew ? PrimaryOnly : NoButton, NoButton);
         }
@@ -295,7 +326,7 @@ public sealed class UiSystem : IWorldModule
         {
             if (id == MouseId) continue;
             bool present = false;
-            foreach (var t in touches) if (t.Id == id) { present = true; break; }
+            for (int i = 0; i < touches.Count; i++) if (touches[i].Id == id) { present = true; break; }
             if (!present) _gone.Add(id);
         }
         foreach (var id in _gone)
@@ -339,7 +370,11 @@ public sealed class UiSystem : IWorldModule
             if (press is null) continue;
             if (!held[b]) Release(track, b, hit, pos);
             else if (moved && !down[b] && press.DragTarget is { } drag && Live(drag))
-                Deliver<IDragHandler>(drag, Data(track, b, pos, press.PressPosition, hit), static (h, e) => h.OnDrag(e));
+            {
+                var data = press.DragData ??= Data(track, b, pos, press.PressPosition, hit);
+                data.MoveTo(pos, hit);
+                Deliver<IDragHandler>(drag, data, static (h, e) => h.OnDrag(e));
+            }
         }
     }
 
@@ -372,11 +407,14 @@ public sealed class UiSystem : IWorldModule
     private void Hover(PointerTrack track, SceneObject? hit, Vector2 pos)
     {
         if (ReferenceEquals(track.Hovered, hit) && (hit is null || Live(hit))) return;
+        // The two chains swap lists: the old one is the spare once the events below are delivered.
         var oldChain = track.HoverChain;
-        var newChain = new List<SceneObject>();
+        var newChain = track.SpareChain;
+        newChain.Clear();
         for (var t = hit?.Transform; t is not null; t = t.Parent) newChain.Add(t.Object);
         track.Hovered = hit;
         track.HoverChain = newChain;
+        track.SpareChain = oldChain;
         var data = new PointerEventData { PointerId = track.Id, Position = pos, PressPosition = pos, Hovered = hit };
         foreach (var o in oldChain)
             if (!newChain.Contains(o) && Live(o)) Deliver<IPointerExitHandler>(o, data, static (h, e) => h.OnPointerExit(e));
@@ -407,17 +445,35 @@ public sealed class UiSystem : IWorldModule
 
     private void Deliver<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        // Handlers may add or remove components: they are called over a copy, from a reused list (a handler's own
+        // pointer event, e.g. a focus change from a click, takes the next one).
+        if (_deliverDepth == _deliverLists.Count) _deliverLists.Add(new List<Component>());
+        var components = _deliverLists[_deliverDepth++];
+        components.AddRange(target.Components);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                call(handler, data);
-            }
-            catch (Exception e)
-            {
-                _world.Log.Exception(e, $"{c.GetType().Name} pointer event on '{target.Name}'");
-            }
+            for (int i = 0; i < components.Count; i++) Call(components[i], target, data, call);
+        }
+        finally
+        {
+            components.Clear();
+            _deliverDepth--;
+        }
+    }
+
+    private readonly List<List<Component>> _deliverLists = new();
+    private int _deliverDepth;
+
+    private void Call<T>(Component c, SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (c is not T handler || !c.IsActiveAndEnabled) return;
+        try
+        {
+            call(handler, data);
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, $"{c.GetType().Name} pointer event on '{target.Name}'");
         }
     }
 
@@ -544,6 +600,7 @@ public sealed class UiSystem : IWorldModule
         public Vector2 Position { get; set; }
         public SceneObject? Hovered { get; set; }
         public List<SceneObject> HoverChain { get; set; } = new();
+        public List<SceneObject> SpareChain { get; set; } = new();
         public PressInfo?[] Presses { get; } = new PressInfo?[3];
     }
 
@@ -553,5 +610,8 @@ public sealed class UiSystem : IWorldModule
         public SceneObject? DownTarget { get; init; }
         public SceneObject? ClickTarget { get; init; }
         public SceneObject? DragTarget { get; init; }
+
+        /// <summary>The drag's event data, made at its first move and moved along after that.</summary>
+        public PointerEventData? DragData { get; set; }
     }
 }

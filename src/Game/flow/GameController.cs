@@ -41,6 +41,7 @@ public class GameController : Component
     public SceneObject? endZone;
     public SceneObject? playerUnit;
     public SceneObject[]? playerUnits;
+    private readonly TaggedSnapshot _players = new();
     public SceneObject[]? spawners;
 
     /// <summary>The result screen, carrying a <see cref="UIController"/>; inactive until shown.</summary>
@@ -169,7 +170,7 @@ public class GameController : Component
 
         if (Services.Multiplayer.IsConnected)
         {
-            playerUnits = World.FindAllWithTag(Tags.Player);
+            playerUnits = _players.Refresh(World, Tags.Player, playerUnits);
             if (playerUnits.Length != 2)
             {
                 lossCause ??= "Your partner left the match";

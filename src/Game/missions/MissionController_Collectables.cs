@@ -1,4 +1,5 @@
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Game.Flow;
 
 namespace Ravelmoor.Game.Missions;
 
@@ -16,6 +17,7 @@ public class MissionController_Collectables : Component
     public SceneObject? endzone;
 
     private bool _listening;
+    private readonly TaggedSnapshot _found = new();
 
     protected override void OnFirstFrame()
     {
@@ -27,7 +29,7 @@ public class MissionController_Collectables : Component
 
     protected override void OnFrame()
     {
-        collectables = World.FindAllWithTag(CollectableTag);
+        collectables = _found.Refresh(World, CollectableTag, collectables);
         if (collectables.Length == 0) endzone.Live()?.SetActive(true);
     }
 

@@ -37,6 +37,9 @@ public class Mission_Controller : Component
     public SceneObject? enemySpawnSkullIsland;
     public SceneObject? enemySpawnMansionIsland;
 
+    private int _shownSeconds = -1;
+    private string? _shownCaption, _shownPrefix;
+
     private float IslandRadius => maxDistance + 20;
 
     protected override void OnFirstFrame()
@@ -82,7 +85,14 @@ public class Mission_Controller : Component
                 enemySpawnHabana.Live()?.SetActive(false);
                 // A scene may start the countdown below zero; the caption still never counts below 0.
                 int shown = Math.Max(0, (int)timeLeft);
-                SetCaption(level2Text + shown.ToString(CultureInfo.InvariantCulture) + SecondsSuffix);
+                // The caption's text is made again only when the whole seconds shown change.
+                if (shown != _shownSeconds || _shownCaption is null || !ReferenceEquals(_shownPrefix, level2Text))
+                {
+                    _shownCaption = level2Text + shown.ToString(CultureInfo.InvariantCulture) + SecondsSuffix;
+                    _shownSeconds = shown;
+                    _shownPrefix = level2Text;
+                }
+                SetCaption(_shownCaption);
                 enemySpawnSkullIsland.Live()?.SetActive(true);
                 timeLeft -= DeltaTime;
                 if (timeLeft < 0f)

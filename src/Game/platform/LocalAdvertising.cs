@@ -93,10 +93,17 @@ public sealed class LocalAdvertising : IAdvertising
     private void Later(Action answer, float? delay = null) => _pending.Add((_clock + (delay ?? AnswerDelay), answer));
 
     /// <summary>Once a frame, on the main loop: answers whose delay is over.</summary>
+    private bool AnyDue()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].Due <= _clock + 1e-9) return true;
+        return false;
+    }
+
     internal void Tick(float unscaledDelta)
     {
         _clock += unscaledDelta;
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0 || !AnyDue()) return; // a pending answer waits without a list a frame
         var due = _pending.Where(p => p.Due <= _clock + 1e-9).ToList();
         _pending.RemoveAll(p => p.Due <= _clock + 1e-9);
         foreach (var (_, answer) in due)

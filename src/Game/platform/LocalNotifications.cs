@@ -68,6 +68,9 @@ public sealed class LocalNotifications : ILocalNotifications
     private void TakeDue()
     {
         var now = _clock.GetUtcNow();
+        bool any = false;
+        foreach (var r in _pending) any |= r.Due <= now;
+        if (!any) return; // nothing due: no list for the check
         var due = _pending.Where(r => r.Due <= now).OrderBy(r => r.Due).ToList();
         if (due.Count == 0) return;
         _pending.RemoveAll(r => r.Due <= now);

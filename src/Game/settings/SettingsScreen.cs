@@ -152,21 +152,37 @@ public class SettingsScreen : Component
     private void Refresh()
     {
         if (!_built) return;
-        var s = Store.Current;
-        static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        var s = Store.InForce;
         static string OnOff(bool on) => on ? "On" : "Off";
         SetValue("master", Percent(s.masterVolume));
         SetValue("music", Percent(s.musicVolume));
         SetValue("effects", Percent(s.effectsVolume));
         SetButton("fullscreen", OnOff(s.fullscreen));
         SetButton("vsync", OnOff(s.vsync));
-        SetButton("cap", s.frameRateCap == 0 ? "None" : s.frameRateCap.ToString(CultureInfo.InvariantCulture));
+        if (s.frameRateCap != _capShown || _capText is null)
+        {
+            _capShown = s.frameRateCap;
+            _capText = s.frameRateCap == 0 ? "None" : s.frameRateCap.ToString(CultureInfo.InvariantCulture);
+        }
+        SetButton("cap", _capText);
         SetButton("motion", OnOff(s.reducedMotion));
         foreach (var (action, button) in _keyButtons)
         {
             var caption = _capturing == action ? "press a key…" : Input.Bindings.KeyFor(action) ?? "";
             if (button.caption != caption) button.caption = caption;
         }
+    }
+
+    // The shown screen is refreshed every frame: its texts are made once, not a string per value a frame.
+    private static readonly string?[] Percents = new string?[101];
+    private int _capShown;
+    private string? _capText;
+
+    private static string Percent(float v)
+    {
+        int p = (int)MathF.Round(v * 100f);
+        if (p < 0 || p > 100) return p.ToString(CultureInfo.InvariantCulture) + "%";
+        return Percents[p] ??= p.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private void SetValue(string name, string text)

@@ -26,6 +26,10 @@ public sealed class SettingsStore : IWorldModule
     /// <summary>A copy of the settings in force; change them through <see cref="Change"/>.</summary>
     public GameSettings Current => _current.Copy();
 
+    /// <summary>The settings in force themselves, to read without a copy (the settings screen shows them every frame);
+    /// never changed through this.</summary>
+    internal GameSettings InForce => _current;
+
     public bool ReducedMotion => _current.reducedMotion;
 
     /// <summary>Reads the settings file (or takes the defaults) and applies it.</summary>

@@ -24,7 +24,9 @@ public class DontGoThroughThings : Component
     public Rigidbody? myRigidbody;
     public Collider? myCollider;
 
-    private readonly List<RaycastHit> _hits = new();
+    // One list for every bolt stepped on this thread: a bolt is made often and lives two seconds, and the list is
+    // empty again before the step hook returns.
+    [ThreadStatic] private static List<RaycastHit>? t_hits;
 
     protected override void OnFirstFrame()
     {
@@ -60,15 +62,16 @@ public class DontGoThroughThings : Component
     /// <summary>The nearest collider along the move that is not part of the guarded body.</summary>
     private RaycastHit? Obstacle(Vector3 step)
     {
-        World.Physics().RaycastAll(previousPosition, step, _hits, step.Length(), layerMask, includeTriggers: true);
+        var hits = t_hits ??= new List<RaycastHit>();
+        World.Physics().RaycastAll(previousPosition, step, hits, step.Length(), layerMask, includeTriggers: true);
         RaycastHit? found = null;
-        foreach (var hit in _hits)
+        foreach (var hit in hits)
         {
             if (hit.Collider.AttachedRigidbody == myRigidbody) continue;
             found = hit;
             break;
         }
-        _hits.Clear();
+        hits.Clear();
         return found;
     }
 }

@@ -26,11 +26,15 @@ public class CollectablesMissionTests
         Assert.False(zone.ActiveSelf);
         Assert.False(w.ResultShown, "won through a hidden end zone");
         Assert.Equal("Collect the relics: 0 / 2", caption.text);
+        // The frame's collectables stay the same array while the same ones lie there: no array a frame.
+        var shown = mission.collectables;
+        w.Step(5);
+        Assert.Same(shown, mission.collectables);
 
         soldier.Put(new Vector3(10, 0, 0));
         w.Step(3);
         Assert.False(relics[0].Object.Exists());
-        Assert.Equal(2, mission.collectables!.Length + 1);
+        Assert.Equal([relics[1].Object], mission.collectables);
         Assert.Equal("Collect the relics: 1 / 2", caption.text);
         Assert.False(zone.ActiveSelf);
 

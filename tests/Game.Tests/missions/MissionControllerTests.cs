@@ -112,6 +112,10 @@ public class MissionControllerTests
         c.StandAt(c.Skull, 0f, frames: 50);
         Assert.Equal(88.5f, c.Mission.timeLeft, 3);
         c.W.World.TimeScale = 1f;
+        c.W.Step(1, Frame);
+        var shown = c.Caption.text;
+        c.W.Step(2, Frame); // the same whole seconds: the same text, not a new string a frame
+        Assert.Same(shown, c.Caption.text);
 
         var captions = new List<string>();
         while (c.Mission.currentLevel == 1 && captions.Count < 2000)
