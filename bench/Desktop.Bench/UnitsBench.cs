@@ -15,9 +15,11 @@ internal static class UnitsBench
     {
         // "separate" draws every part on its own, to show what merging rigid parts pays; "one-thread" keeps the engine's
         // work on the main thread (the executable spreads it over the cores, and so does this benchmark by default).
+        // "stacks" draws each unit's parts as before units were drawn whole (rigid stacks merged, the rest alone).
         bool merge = !args.Contains("separate");
+        bool whole = !args.Contains("stacks");
         bool oneThread = args.Contains("one-thread");
-        args = [.. args.Where(a => a != "separate" && a != "one-thread")];
+        args = [.. args.Where(a => a != "separate" && a != "one-thread" && a != "stacks")];
         int units = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
         string? screenshot = args.Length > 1 ? args[1] : null;
         const int warmup = 540, measured = 360;
@@ -40,6 +42,7 @@ internal static class UnitsBench
                 VSync = false,
                 Audio = false,
                 MergeParts = merge,
+                WholeUnits = whole,
                 BeforeFrame = f =>
                 {
                     if (f.Number == warmup + 1) GC.Collect();
@@ -71,7 +74,7 @@ internal static class UnitsBench
             Console.WriteLine(string.Create(inv,
                 $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms, draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame; {armies.Deaths} fell"));
             Console.WriteLine(string.Create(inv,
-                $"desktop-units: units={units} merged={(merge ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} deaths={armies.Deaths}"));
+                $"desktop-units: units={units} merged={(merge ? 1 : 0)} whole={(merge && whole ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} deaths={armies.Deaths}"));
             return 0;
         }
         finally

@@ -47,6 +47,9 @@ public sealed class DesktopOptions
     /// renderer on its own (for comparison).</summary>
     public bool MergeParts { get; init; } = true;
 
+    /// <summary>Draw each animated unit as one instance (with <see cref="MergeParts"/>).</summary>
+    public bool WholeUnits { get; init; } = true;
+
     /// <summary>More to draw in the 3D pass after the meshes, in order (particle effects).</summary>
     public IReadOnlyList<IWorldPass> WorldPasses { get; init; } = [];
 
@@ -192,7 +195,7 @@ public static class DesktopHost
                     if (audio) AudioSystem.Of(world).Output = _audio = new RaylibAudioOutput();
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
-                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows, MergeParts = options.MergeParts };
+                _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows, MergeParts = options.MergeParts, WholeUnits = options.WholeUnits };
                 _scene.Passes.Add(new ParticlePass());
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);

@@ -35,7 +35,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
-    public static GpuMesh Upload(MeshData data)
+    /// <param name="parts">For a unit's combined mesh: the part each vertex belongs to (sent as the second texture
+    /// coordinate), else null.</param>
+    public static GpuMesh Upload(MeshData data, IReadOnlyList<int>? parts = null)
     {
         // raylib meshes take 16-bit indices; a bigger mesh is sent as plain triangles.
         bool indexed = data.Positions.Count <= ushort.MaxValue;
@@ -48,6 +50,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
             Colors = data.Colors is null ? null : (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
+            TexCoords2 = parts is null ? null : (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
         };
         for (int i = 0; i < vertexCount; i++)
         {
@@ -58,6 +61,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            if (parts is not null)
+            {
+                mesh.TexCoords2[i * 2] = parts[s];
+                mesh.TexCoords2[i * 2 + 1] = 0;
+            }
             if (data.Colors is { } colors)
             {
                 var c = Vector4.Clamp(colors[s], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);

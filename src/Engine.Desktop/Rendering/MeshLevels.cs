@@ -31,15 +31,18 @@ internal sealed class MeshLevels : IDisposable
     // takes the next finer one.
     private readonly int[] _byClass;
 
-    private MeshLevels(MeshData data, GpuMesh[] levels, int[] byClass)
+    private MeshLevels(MeshData[] data, GpuMesh[] levels, int[] byClass)
     {
-        Data = data;
+        LevelData = data;
         Levels = levels;
         _byClass = byClass;
     }
 
     /// <summary>The full mesh's triangles, kept for merging parts into one mesh.</summary>
-    public MeshData Data { get; }
+    public MeshData Data => LevelData[0];
+
+    /// <summary>The triangles of each level (a unit's combined mesh is built from its parts' levels).</summary>
+    public MeshData[] LevelData { get; }
 
     /// <summary>The full mesh first, then each coarser version.</summary>
     public GpuMesh[] Levels { get; }
@@ -49,6 +52,7 @@ internal sealed class MeshLevels : IDisposable
     public static MeshLevels Upload(MeshData data)
     {
         var levels = new List<GpuMesh> { GpuMesh.Upload(data) };
+        var datas = new List<MeshData> { data };
         var byClass = new int[ClusterCells.Length + 1];
         var finer = data;
         for (int c = 0; c < ClusterCells.Length; c++)
@@ -57,10 +61,11 @@ internal sealed class MeshLevels : IDisposable
             var coarse = data.Simplified(ClusterCells[c]);
             if (coarse.TriangleCount == 0 || coarse.TriangleCount > finer.TriangleCount * (1 - MinSaving)) continue;
             levels.Add(GpuMesh.Upload(coarse));
+            datas.Add(coarse);
             byClass[c + 1] = levels.Count - 1;
             finer = coarse;
         }
-        return new MeshLevels(data, [.. levels], byClass);
+        return new MeshLevels([.. datas], [.. levels], byClass);
     }
 
     /// <summary>The level for a mesh whose bounding radius shows <paramref name="shownRadius"/> pixels (or texels)
@@ -69,6 +74,24 @@ internal sealed class MeshLevels : IDisposable
     {
         if (shownRadius < hiddenBelow) return -1;
         return _byClass[shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : shownRadius >= CoarserFrom ? 2 : 3];
+    }
+
+    /// <summary>The size class of a shown radius: 0 full, 1 coarse, 2 coarser, 3 coarsest; -1 below <paramref name="hiddenBelow"/>.</summary>
+    public static int ClassFor(float shownRadius, float hiddenBelow) =>
+        shownRadius < hiddenBelow ? -1 : shownRadius >= FullFrom ? 0 : shownRadius >= CoarseFrom ? 1 : shownRadius >= CoarserFrom ? 2 : 3;
+
+    /// <summary>The version of <paramref name="data"/> a size class draws, made as <see cref="Upload"/> makes its levels
+    /// (a coarser one only where it saves enough).</summary>
+    public static MeshData ForClass(MeshData data, int sizeClass)
+    {
+        var finer = data;
+        for (int c = 0; c < Math.Min(sizeClass, ClusterCells.Length); c++)
+        {
+            var coarse = data.Simplified(ClusterCells[c]);
+            if (coarse.TriangleCount == 0 || coarse.TriangleCount > finer.TriangleCount * (1 - MinSaving)) continue;
+            finer = coarse;
+        }
+        return finer;
     }
 
     public void Dispose()

@@ -29,6 +29,15 @@ internal sealed class RenderScene : IWorldModule
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>What the window's renderer kept on renderers that left the world, for it to use again on new ones
+    /// (a replacement unit then costs no new records). Capped: a scene's end leaves many at once.</summary>
+    public List<object> LeftSlots { get; } = new();
+
+    private const int MaxLeftSlots = 8192;
+
+    /// <summary>Counts rebuilds of the active list: while it stays, the same renderers are active in the same order.</summary>
+    public int ActiveVersion { get; private set; }
+
     /// <summary>The renderers that are active and enabled now, in the order of <see cref="Renderers"/>.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers()
     {
@@ -40,6 +49,7 @@ internal sealed class RenderScene : IWorldModule
         foreach (var r in _renderers) if (r.IsActiveAndEnabled) _active.Add(r);
         _activeStale = false;
         _activeAt = _world.ActivationVersion;
+        ActiveVersion++;
         return _active;
     }
 
@@ -54,6 +64,8 @@ internal sealed class RenderScene : IWorldModule
         {
             case MeshRenderer r when _rendererIndex.Remove(r, out var i):
                 _activeStale = true;
+                if (r.DrawSlot is { } slot && LeftSlots.Count < MaxLeftSlots) LeftSlots.Add(slot);
+                r.DrawSlot = null;
                 // Swap-remove: drawing order among renderers does not matter.
                 var last = _renderers[^1];
                 _renderers[i] = last;

@@ -8,6 +8,7 @@ using EngineMesh = Ravelmoor.Engine.Rendering.Mesh;
 using EngineTexture = Ravelmoor.Engine.Rendering.Texture;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using EngineMaterial = Ravelmoor.Engine.Rendering.Material;
 
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
@@ -58,6 +59,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // One material for every variant: a draw sets its program's shader and its texture in it.
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        InitRigs();
     }
 
     /// <summary>Draw shadows of the sun when its <c>shadows</c> flag is on.</summary>
@@ -162,18 +164,57 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var staged = StagedRenderers();
         var renderers = _scene.ActiveRenderers();
         float nearClip = view.Camera.nearClip;
-        for (int i = 0; i < renderers.Count; i++)
+        // The renderers are sorted into units drawn whole and the rest only when the active list or a unit's make-up
+        // changed; otherwise the units' parts are not walked here at all (DrawRigs checks and writes them).
+        if (_regroup || staged is not null || _groupedAt != _scene.ActiveVersion)
         {
-            var r = renderers[i];
-            if (r.mesh is null) continue;
-            if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
-            var slot = SlotFor(r, r.DrawColor.A < 0.999f);
-            if (slot.Levels is null) continue;
-            if (slot.Composite is { } composite) composite.Add(r, slot, _frame, _touched);
-            else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
+            _regroup = false;
+            _groupedAt = _scene.ActiveVersion;
+            _loose.Clear();
+            _rigsLive.Clear();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (staged is not null && staged.Contains(r)) continue; // drawn in its UI rect instead
+                if (r.mesh is null)
+                {
+                    _loose.Add(r); // may get a mesh later
+                    continue;
+                }
+                var slot = SlotFor(r);
+                if (slot.Levels is not null && slot.Rig is { Restless: false } rig && !slot.Transparent)
+                {
+                    rig.Add(r, slot, _frame, _rigsLive);
+                    continue;
+                }
+                _loose.Add(r);
+                if (slot.Levels is not null) DrawLoose(r, slot, frustum, shadow, pixelsAtOne, nearClip);
+            }
         }
+        else
+        {
+            for (int i = 0; i < _loose.Count; i++)
+            {
+                var r = _loose[i];
+                if (r.mesh is null) continue;
+                var slot = SlotFor(r);
+                if (slot.Levels is null) continue;
+                // Now fit to be drawn with its unit (no longer see-through): from the next frame.
+                if (slot.Rig is { Restless: false } && !slot.Transparent) _regroup = true;
+                DrawLoose(r, slot, frustum, shadow, pixelsAtOne, nearClip);
+            }
+        }
+        DrawRigs(frustum, shadow, pixelsAtOne, nearClip);
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
         ReserveForLevelChanges();
+        UploadPartMatrices();
+    }
+
+    /// <summary>A renderer drawn outside a unit drawn whole: in its stack of rigid parts, else on its own.</summary>
+    private void DrawLoose(MeshRenderer r, Slot slot, in Frustum frustum, LightBox? shadow, float pixelsAtOne, float nearClip)
+    {
+        if (slot.CompositeFor(this, r) is { } composite) composite.Add(r, slot, _frame, _touched);
+        else DrawSingle(r, slot, frustum, shadow, pixelsAtOne, nearClip);
     }
 
     /// <summary>Gives each level of a mesh, in view and in shadow, room for every instance of the mesh offered this
@@ -244,64 +285,122 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>What a renderer draws with: kept on the renderer while its mesh, texture, emission, see-through
-    /// state and parent stay, so that a frame looks nothing up for it.</summary>
-    private Slot SlotFor(MeshRenderer r, bool transparent)
+    /// state and parent stay, so that a frame looks nothing up for it. While the renderer's mesh, material (and the
+    /// material's change count), own colour, shadow flag and parent are what the slot saw last, nothing is compared
+    /// further; a change that alters the look bumps the slot's own count, which units drawn whole compare.</summary>
+    private Slot SlotFor(MeshRenderer r)
     {
         var material = r.material;
-        var texAsset = material?.Texture;
-        var emission = material?.Emission ?? Core.Color.Black;
+        int version = material?.Version ?? 0;
         var parent = r.Transform.Parent;
         var slot = r.DrawSlot as Slot;
+        if (slot is not null && slot.Quiet(this, r, material, version, parent)) return slot;
+        bool transparent = r.DrawColor.A < 0.999f;
+        var texAsset = material?.Texture;
+        var emission = material?.Emission ?? Core.Color.Black;
         if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Mesh, r.mesh)
             && ReferenceEquals(slot.Texture, texAsset) && slot.Emission == emission && slot.Transparent == transparent
             && ReferenceEquals(slot.Parent, parent))
+        {
+            slot.Saw(r, material, version);
             return slot;
+        }
         var levels = LevelsFor(r.mesh!);
         var texture = levels is not null && texAsset is not null ? TextureFor(texAsset) : null;
         if (slot is not null && ReferenceEquals(slot.Owner, this) && ReferenceEquals(slot.Parent, parent))
         {
             // A flash of colour swaps the material only: the slot is set anew in place, its composite still holds.
             slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
+            slot.Saw(r, material, version);
             return slot;
         }
-        var composite = CompositeOf(r, out var chain);
-        slot = new Slot(this, parent, composite, chain, r.Object.Order);
+        slot = NewSlot(parent, RigOf(r), r.Object.Order);
         slot.Set(r.mesh, texAsset, texture, emission, transparent, levels);
+        slot.Saw(r, material, version);
         r.DrawSlot = slot;
         return slot;
     }
 
-    private Group GroupFor(GpuMesh mesh, Texture2D? texture, Core.Color emission, bool transparent)
+    private Group GroupFor(GpuMesh mesh, Texture2D? texture, Core.Color emission, bool transparent, bool skinned = false)
     {
         var key = new GroupKey(mesh, texture?.Id ?? 0, emission, transparent);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new Group(key, texture ?? _white);
+            group = new Group(key, texture ?? _white) { Skinned = skinned };
             Group.Join([group]); // until the mesh's levels are joined
             _groups[key] = group;
         }
         return group;
     }
 
-    /// <summary>A renderer's mesh, texture, the draw group of each of the mesh's levels (found when first drawn) and
-    /// the composite of rigid parts it is merged in, if any (with the transforms from it up to the composite's top).</summary>
-    private sealed class Slot(SceneRenderer owner, Transform? parent, Composite? composite, Transform[] chain, long order)
+    /// <summary>A renderer's mesh, texture, the draw group of each of the mesh's levels (found when first drawn), the
+    /// unit it is drawn whole with, if any, and the composite of rigid parts it is merged in otherwise, if any (with
+    /// the transforms from it up to the composite's top; found when first needed).</summary>
+    private sealed class Slot
     {
         private Group?[] _groups = [];
         private Texture2D? _texture;
-        private bool _grouped;
-        public SceneRenderer Owner { get; } = owner;
+        private bool _grouped, _composed;
+        private EngineMaterial? _material;
+        private int _materialVersion;
+        private Core.Color _ownColor;
+        private bool _castShadows;
+        public SceneRenderer Owner { get; private set; } = null!;
         public EngineMesh? Mesh { get; private set; }
         public EngineTexture? Texture { get; private set; }
         public Core.Color Emission { get; private set; }
         public bool Transparent { get; private set; }
         public MeshLevels? Levels { get; private set; }
-        public Transform? Parent { get; } = parent;
-        public Composite? Composite { get; } = composite;
-        public Transform[] Chain { get; } = chain;
+        public Transform? Parent { get; private set; }
+        public Rig? Rig { get; private set; }
+        public Composite? Composite { get; private set; }
+        public Transform[] Chain { get; private set; } = [];
 
         /// <summary>The renderer's object's place in scene order.</summary>
-        public long Order { get; } = order;
+        public long Order { get; private set; }
+
+        /// <summary>Counts changes of the look (mesh, texture, emission, see-through, shadow flag).</summary>
+        public int Changes { get; private set; }
+
+        /// <summary>Made new or taken back from a removed renderer: every field is set again.</summary>
+        public void Reset(SceneRenderer owner, Transform? parent, Rig? rig, long order)
+        {
+            Owner = owner;
+            Parent = parent;
+            Rig = rig;
+            Order = order;
+            Composite = null;
+            Chain = [];
+            _composed = false;
+            _groups = [];
+            _grouped = false;
+            _material = null;
+            Changes++;
+        }
+
+        public Composite? CompositeFor(SceneRenderer renderer, MeshRenderer r)
+        {
+            if (_composed) return Composite;
+            Composite = renderer.CompositeOf(r, out var chain);
+            Chain = chain;
+            _composed = true;
+            return Composite;
+        }
+
+        /// <summary>Whether nothing drawing reads has changed since <see cref="Saw"/>.</summary>
+        public bool Quiet(SceneRenderer owner, MeshRenderer r, EngineMaterial? material, int version, Transform? parent) =>
+            ReferenceEquals(Owner, owner) && ReferenceEquals(Mesh, r.mesh) && ReferenceEquals(_material, material)
+            && _materialVersion == version && _castShadows == r.castShadows && ReferenceEquals(Parent, parent)
+            && (material is not null || _ownColor == r.color);
+
+        public void Saw(MeshRenderer r, EngineMaterial? material, int version)
+        {
+            _material = material;
+            _materialVersion = version;
+            _ownColor = r.color;
+            if (_castShadows != r.castShadows) Changes++;
+            _castShadows = r.castShadows;
+        }
 
         public void Set(EngineMesh? mesh, EngineTexture? textureAsset, Texture2D? texture, Core.Color emission, bool transparent, MeshLevels? levels)
         {
@@ -312,6 +411,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Transparent = transparent;
             Levels = levels;
             _grouped = false;
+            Changes++;
         }
 
         public Group?[] GroupsFor(SceneRenderer renderer)
@@ -336,7 +436,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroup(Group g)
     {
         if (g.Transforms.Count == 0) return;
-        var program = _programs.For(g.Texture.Id != _white.Id, _shadowsThisFrame, g.Key.Mesh.Shading);
+        var program = (g.Skinned ? _skinPrograms : _programs).For(g.Texture.Id != _white.Id, _shadowsThisFrame, g.Key.Mesh.Shading);
+        if (g.Skinned) BindParts(program);
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
@@ -383,15 +484,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             slot.Id = _shadowMap.DepthTexture;
         }
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = slot;
+        LightRigs(dir, color, ambient, shadow, slot);
     }
 
     /// <summary>Draws the casters' depth as the sun sees them.</summary>
     private void DrawShadowMap(LightBox box)
     {
         _shadowMap.Begin(box);
-        _material.Shader = _programs.Depth.Shader;
+        var plain = _programs.Depth.Shader;
         foreach (var g in _drawList)
-            if (g.Casters.Count > 0) DrawInstances(g.Key.Mesh, _material, g.Casters);
+        {
+            if (g.Casters.Count == 0) continue;
+            _material.Shader = g.Skinned ? BindParts(_skinPrograms.Depth).Shader : plain;
+            DrawInstances(g.Key.Mesh, _material, g.Casters);
+        }
         ShadowMap.End();
     }
 
@@ -456,6 +562,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         DisposeViews();
         DisposeMerged();
+        DisposeRigs();
         foreach (var m in _meshes.Values) m?.Dispose();
         foreach (var m in _primitives.Values) m.Dispose();
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
@@ -480,6 +587,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
         public List<Matrix4x4> Casters { get; } = new();
+
+        /// <summary>Units drawn whole: the mesh's parts take their matrices from the part texture.</summary>
+        public bool Skinned { get; init; }
 
         /// <summary>The group of the full level of the same mesh, texture and look; it keeps the groups of all levels.</summary>
         public Group Head { get; private set; } = null!;

@@ -9,11 +9,44 @@ namespace Ravelmoor.Engine.Rendering;
 public sealed class Material
 {
     public string Name { get; set; } = "";
-    public Color Color { get; set; } = Color.White;
-    public Texture? Texture { get; set; }
+
+    public Color Color
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Version++;
+        }
+    } = Color.White;
+
+    public Texture? Texture
+    {
+        get;
+        set
+        {
+            if (ReferenceEquals(field, value)) return;
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Light the material gives off by itself, added to the lit colour (flashes, glowing zones).</summary>
-    public Color Emission { get; set; } = Color.Black;
+    public Color Emission
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Version++;
+        }
+    } = Color.Black;
+
+    /// <summary>Counts changes of what drawing reads (colour, texture, emission), so that a renderer whose material
+    /// did not change need not compare them.</summary>
+    public int Version { get; private set; }
 
     public Material Clone() => new() { Name = Name, Color = Color, Texture = Texture, Emission = Emission };
 
