@@ -27,6 +27,19 @@ public class AnimationPlayer : Component
     public float speed = 1f;
 
     private Dictionary<AnimationClip, Transform?[]> _bones = new(0);
+
+    // The current clip's bones with their keys and the keys found last frame, side by side, so a frame's pose walks
+    // one array and searches no keys while the clip plays on; made again when the clip changes or a bone goes.
+    private AnimationClip? _posedClip;
+    private BoundTrack[] _bound = [];
+
+    private struct BoundTrack
+    {
+        public Transform Bone;
+        public (float Time, Quaternion Value)[]? Rotations;
+        public (float Time, Vector3 Value)[]? Positions;
+        public int RotationKey, PositionKey;
+    }
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private AnimationState? _current;
     private AnimationWorld? _animation;
@@ -145,23 +158,54 @@ public class AnimationPlayer : Component
         var state = _current;
         if (state?.clip is not { } clip) return;
         float time = ClipTime(state, now - StateStartTime);
-        var bones = Bones(clip);
-        var tracks = clip.Tracks;
-        for (int i = 0; i < tracks.Count; i++)
+        if (!ReferenceEquals(clip, _posedClip)) Bind(clip);
+        var bound = _bound;
+        bool changed = false;
+        for (int i = 0; i < bound.Length; i++)
         {
-            var bone = bones[i];
-            if (bone is null) continue;
+            ref var b = ref bound[i];
+            var bone = b.Bone;
             if (bone.Object.IsRemoved)
             {
-                _bones.Remove(clip); // the rig changed: look the bones up again next time
+                // The rig changed: look the bones up again next time.
+                _bones.Remove(clip);
+                _posedClip = null;
                 continue;
             }
-            var track = tracks[i];
             // A bone already in its pose (a held end pose, a still key) is left as it is, so that nothing downstream
-            // sees it change. The rotation setter stores the normalized value, which is what is compared.
-            if (track.TrySampleRotation(time, out var r) && bone.LocalRotation != Quaternion.Normalize(r)) bone.LocalRotation = r;
-            if (track.TrySamplePosition(time, out var p) && bone.LocalPosition != p) bone.LocalPosition = p;
+            // sees it change. A rotation is compared as the transform stores it, normalized.
+            var rotations = b.Rotations;
+            var positions = b.Positions;
+            var r = rotations is null ? default : Quaternion.Normalize(BoneTrack.SampleRotation(rotations, time, ref b.RotationKey));
+            var p = positions is null ? default : BoneTrack.SamplePosition(positions, time, ref b.PositionKey);
+            changed |= bone.SetPose(rotations is not null, r, positions is not null, p);
         }
+        if (changed) World.TransformChanges++;
+    }
+
+    /// <summary>Makes the current clip's list of bones found in the rig, in track order, with their keys.</summary>
+    private void Bind(AnimationClip clip)
+    {
+        var bones = Bones(clip);
+        var tracks = clip.Tracks;
+        int n = 0;
+        for (int i = 0; i < tracks.Count; i++)
+            if (bones[i] is not null) n++;
+        var bound = _bound.Length == n ? _bound : new BoundTrack[n];
+        n = 0;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            if (bones[i] is not { } bone) continue;
+            var track = tracks[i];
+            bound[n++] = new BoundTrack
+            {
+                Bone = bone,
+                Rotations = track.RotationKeys.Length > 0 ? track.RotationKeys : null,
+                Positions = track.PositionKeys.Length > 0 ? track.PositionKeys : null,
+            };
+        }
+        _bound = bound;
+        _posedClip = clip;
     }
 
     private Transform?[] Bones(AnimationClip clip)
