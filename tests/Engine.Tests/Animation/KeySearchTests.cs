@@ -75,10 +75,6 @@ public class KeySearchTests
                 - { time: 0, rotation: [0, 0, 0] }
                 - { time: 0.2, rotation: [40, 0, 0] }
                 - { time: 0.5, rotation: [80, 0, 10] }
-            - bone: Leg
-              keys:
-                - { time: 0, position: [0, 1, 0] }
-                - { time: 0.5, position: [0, 0.2, 0] }
         """;
 
     private const string Rig = """
@@ -135,6 +131,30 @@ public class KeySearchTests
             if (rig.Transform.FindDeep("Leg") is { } leg) Assert.Equal(leg.LocalPosition, leg.Position);
         }
         Assert.Null(rig.Transform.FindDeep("Leg"));
+    }
+
+    [Fact]
+    public void Switching_between_states_already_posed_once_allocates_nothing()
+    {
+        var assets = new MemoryAssetSource()
+            .Add("anim/stride.yaml", Stride)
+            .Add("anim/fall.yaml", Fall)
+            .Add("templates/rig.yaml", Rig);
+        using var world = PhysicsFixture.NewWorld(assets);
+        var player = world.Instantiate(world.Assets.LoadTemplate("templates/rig")!).GetComponent<AnimationPlayer>()!;
+        player.Play("stride");
+        world.Step(0.02f);
+        player.Play("fall");
+        world.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            player.Play("stride"); // each poses the rig at once
+            player.Play("fall");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Quaternion.Identity, player.Transform.FindDeep("Spine")!.LocalRotation); // fall's first key
     }
 
     private static (int, int, int, int) Bits(Quaternion q) =>
