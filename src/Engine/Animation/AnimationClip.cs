@@ -125,6 +125,9 @@ public sealed class BoneTrack(string bone, (float Time, Quaternion Value)[] rota
     public IReadOnlyList<(float Time, Quaternion Value)> Rotations => rotations;
     public IReadOnlyList<(float Time, Vector3 Value)> Positions => positions;
 
+    internal (float Time, Quaternion Value)[] RotationKeys => rotations;
+    internal (float Time, Vector3 Value)[] PositionKeys => positions;
+
     public bool TrySampleRotation(float time, out Quaternion value)
     {
         value = Quaternion.Identity;
@@ -141,6 +144,61 @@ public sealed class BoneTrack(string bone, (float Time, Quaternion Value)[] rota
         int i = Segment(positions.AsSpan(), time, out float f);
         value = i + 1 < positions.Length ? Vector3.Lerp(positions[i].Value, positions[i + 1].Value, f) : positions[i].Value;
         return true;
+    }
+
+    /// <summary>A rotation of <paramref name="keys"/> (not empty) at <paramref name="time"/>, the same as
+    /// <see cref="TrySampleRotation"/>, starting the search at the key found last time.</summary>
+    internal static Quaternion SampleRotation((float Time, Quaternion Value)[] keys, float time, ref int cursor)
+    {
+        int i = Segment(keys, time, ref cursor, out float f);
+        return i + 1 < keys.Length ? Quaternion.Slerp(keys[i].Value, keys[i + 1].Value, f) : keys[i].Value;
+    }
+
+    /// <summary>A position of <paramref name="keys"/> (not empty) at <paramref name="time"/>, the same as
+    /// <see cref="TrySamplePosition"/>, starting the search at the key found last time.</summary>
+    internal static Vector3 SamplePosition((float Time, Vector3 Value)[] keys, float time, ref int cursor)
+    {
+        int i = Segment(keys, time, ref cursor, out float f);
+        return i + 1 < keys.Length ? Vector3.Lerp(keys[i].Value, keys[i + 1].Value, f) : keys[i].Value;
+    }
+
+    // Steps a played clip walks forward from one frame's key to the next before a search is cheaper.
+    private const int MaxSteps = 4;
+
+    /// <summary><see cref="Segment{T}(ReadOnlySpan{ValueTuple{float, T}}, float, out float)"/> starting at the key found
+    /// last time: a clip played forward moves on by a key or none a frame. The key it finds is the one with the
+    /// latest time at or before <paramref name="time"/>, as the search finds it, so the pose is the same.</summary>
+    private static int Segment<T>((float Time, T Value)[] keys, float time, ref int cursor, out float fraction)
+    {
+        fraction = 0f;
+        if (time <= keys[0].Time) return 0;
+        int last = keys.Length - 1;
+        if (time >= keys[last].Time) return last;
+        // From here keys[0].Time < time < keys[last].Time, so the key sought has a next one.
+        int lo = cursor;
+        if ((uint)lo < (uint)last && keys[lo].Time <= time)
+        {
+            int steps = 0;
+            while (keys[lo + 1].Time <= time && ++steps <= MaxSteps) lo++;
+            if (steps > MaxSteps) lo = Search(keys, time, lo, last);
+        }
+        else lo = Search(keys, time, 0, last);
+        cursor = lo;
+        float span = keys[lo + 1].Time - keys[lo].Time;
+        fraction = span > 0f ? (time - keys[lo].Time) / span : 1f;
+        return lo;
+    }
+
+    /// <summary>The last key at or before <paramref name="time"/>, given keys[lo].Time ≤ time &lt; keys[hi].Time.</summary>
+    private static int Search<T>((float Time, T Value)[] keys, float time, int lo, int hi)
+    {
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].Time <= time) lo = mid;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>The key at or before <paramref name="time"/> and how far it is toward the next one.</summary>

@@ -26,7 +26,19 @@ public class AnimationPlayer : Component
     /// <summary>Multiplies every state's speed.</summary>
     public float speed = 1f;
 
-    private Dictionary<AnimationClip, Transform?[]> _bones = new(0);
+    // Each clip's bones with their keys and the keys found last frame, side by side in track order (a bone not in the
+    // rig left null), so a frame's pose walks one array and searches no keys while the clip plays on.
+    private Dictionary<AnimationClip, BoundTrack[]> _bones = new(0);
+    private AnimationClip? _posedClip;
+    private BoundTrack[] _bound = [];
+
+    private struct BoundTrack
+    {
+        public Transform? Bone;
+        public (float Time, Quaternion Value)[]? Rotations;
+        public (float Time, Vector3 Value)[]? Positions;
+        public int RotationKey, PositionKey;
+    }
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private AnimationState? _current;
     private AnimationWorld? _animation;
@@ -34,7 +46,7 @@ public class AnimationPlayer : Component
     private bool? _sharesRig;
 
     // Shared by the players posed on one thread; each thread has its own.
-    [ThreadStatic] private static List<(AnimationClip Clip, Transform?[] Found, int Left)>? _pending;
+    [ThreadStatic] private static List<(AnimationClip Clip, BoundTrack[] Found, int Left)>? _pending;
 
     /// <summary>The current state of the first (and only) layer, or null before anything is played.</summary>
     public string? CurrentState { get; private set; }
@@ -145,32 +157,43 @@ public class AnimationPlayer : Component
         var state = _current;
         if (state?.clip is not { } clip) return;
         float time = ClipTime(state, now - StateStartTime);
-        var bones = Bones(clip);
-        var tracks = clip.Tracks;
-        for (int i = 0; i < tracks.Count; i++)
+        if (!ReferenceEquals(clip, _posedClip))
         {
-            var bone = bones[i];
+            _bound = Bones(clip);
+            _posedClip = clip;
+        }
+        var bound = _bound;
+        bool changed = false;
+        for (int i = 0; i < bound.Length; i++)
+        {
+            ref var b = ref bound[i];
+            var bone = b.Bone;
             if (bone is null) continue;
             if (bone.Object.IsRemoved)
             {
-                _bones.Remove(clip); // the rig changed: look the bones up again next time
+                // The rig changed: look the bones up again next time.
+                _bones.Remove(clip);
+                _posedClip = null;
                 continue;
             }
-            var track = tracks[i];
             // A bone already in its pose (a held end pose, a still key) is left as it is, so that nothing downstream
-            // sees it change. The rotation setter stores the normalized value, which is what is compared.
-            if (track.TrySampleRotation(time, out var r) && bone.LocalRotation != Quaternion.Normalize(r)) bone.LocalRotation = r;
-            if (track.TrySamplePosition(time, out var p) && bone.LocalPosition != p) bone.LocalPosition = p;
+            // sees it change. A rotation is compared as the transform stores it, normalized.
+            var rotations = b.Rotations;
+            var positions = b.Positions;
+            var r = rotations is null ? default : Quaternion.Normalize(BoneTrack.SampleRotation(rotations, time, ref b.RotationKey));
+            var p = positions is null ? default : BoneTrack.SamplePosition(positions, time, ref b.PositionKey);
+            changed |= bone.SetPose(rotations is not null, r, positions is not null, p);
         }
+        if (changed) World.TransformChanges++;
     }
 
-    private Transform?[] Bones(AnimationClip clip)
+    private BoundTrack[] Bones(AnimationClip clip)
     {
         if (_bones.TryGetValue(clip, out var found)) return found;
         // One walk of the rig finds the bones of every state's clip not found yet, so a later first pose (a death)
         // costs only its bones' poses. Each bone is the first in depth-first order, as Transform.FindDeep finds it.
-        if (_bones.Count == 0) _bones = new Dictionary<AnimationClip, Transform?[]>(states.Count + 1);
-        var pending = _pending ??= new List<(AnimationClip Clip, Transform?[] Found, int Left)>();
+        if (_bones.Count == 0) _bones = new Dictionary<AnimationClip, BoundTrack[]>(states.Count + 1);
+        var pending = _pending ??= new List<(AnimationClip Clip, BoundTrack[] Found, int Left)>();
         pending.Clear();
         AddPending(pending, clip);
         foreach (var s in states)
@@ -181,8 +204,10 @@ public class AnimationPlayer : Component
             var tracks = c.Tracks;
             for (int i = 0; i < tracks.Count; i++)
             {
-                var name = tracks[i].Bone;
-                if (name.Contains('/')) bones[i] = Transform.Find(name);
+                var track = tracks[i];
+                if (track.Bone.Contains('/')) bones[i].Bone = Transform.Find(track.Bone);
+                bones[i].Rotations = track.RotationKeys.Length > 0 ? track.RotationKeys : null;
+                bones[i].Positions = track.PositionKeys.Length > 0 ? track.PositionKeys : null;
             }
             _bones[c] = bones;
         }
@@ -190,15 +215,15 @@ public class AnimationPlayer : Component
         return _bones[clip];
     }
 
-    private void AddPending(List<(AnimationClip Clip, Transform?[] Found, int Left)> pending, AnimationClip clip)
+    private void AddPending(List<(AnimationClip Clip, BoundTrack[] Found, int Left)> pending, AnimationClip clip)
     {
         if (_bones.ContainsKey(clip)) return;
         foreach (var p in pending)
             if (ReferenceEquals(p.Clip, clip)) return;
-        pending.Add((clip, new Transform?[clip.Tracks.Count], clip.TracksByBoneName.Count));
+        pending.Add((clip, new BoundTrack[clip.Tracks.Count], clip.TracksByBoneName.Count));
     }
 
-    private static void FindBones(Transform parent, List<(AnimationClip Clip, Transform?[] Found, int Left)> pending)
+    private static void FindBones(Transform parent, List<(AnimationClip Clip, BoundTrack[] Found, int Left)> pending)
     {
         for (int c = 0; c < parent.ChildCount; c++)
         {
@@ -209,8 +234,8 @@ public class AnimationPlayer : Component
                 for (int k = 0; k < pending.Count; k++)
                 {
                     var (clip, found, left) = pending[k];
-                    if (left == 0 || !clip.TracksByBoneName.TryGetValue(name, out var indices) || found[indices[0]] is not null) continue;
-                    foreach (int i in indices) found[i] = child;
+                    if (left == 0 || !clip.TracksByBoneName.TryGetValue(name, out var indices) || found[indices[0]].Bone is not null) continue;
+                    foreach (int i in indices) found[i].Bone = child;
                     pending[k] = (clip, found, left - 1);
                 }
             }

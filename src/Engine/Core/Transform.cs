@@ -285,6 +285,27 @@ public sealed class Transform
 
     public int SiblingIndex => _parent?.ChildList.IndexOf(this) ?? -1;
 
+    /// <summary>Sets a pose's rotation (already normalized) and position, each only when it differs from the one held
+    /// (a -0 over a 0 counts as no change), with one bump of the local version. Returns whether it changed; the caller
+    /// then bumps the world's change count before anything reads a world value (the animation players do it once a
+    /// rig, not once a bone).</summary>
+    internal bool SetPose(bool rotate, Quaternion rotation, bool move, Vector3 position)
+    {
+        bool changed = false;
+        if (rotate && _localRotation != rotation && !Same(_localRotation, rotation))
+        {
+            _localRotation = rotation;
+            changed = true;
+        }
+        if (move && _localPosition != position && !Same(_localPosition, position))
+        {
+            _localPosition = position;
+            changed = true;
+        }
+        if (changed) _localVersion++;
+        return changed;
+    }
+
     private void MarkDirty()
     {
         _localVersion++;
