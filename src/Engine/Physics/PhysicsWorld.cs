@@ -20,7 +20,7 @@ namespace Ravelmoor.Engine.Physics;
 /// whose transforms follow their bodies. Stepping is single-threaded and, by default, in Jitter2's deterministic solve
 /// mode, so that a run repeats exactly.
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldModule, IDisposable
+public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposable
 {
     internal const float MinimumMass = 1e-4f;
 
@@ -138,6 +138,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         if (component is Collider c) MarkDirty(c);
         else if (component is Rigidbody rb) MarkDirty(rb);
     }
+
+    // A removed body or collider leaves the simulation at the next sync, not when it is removed.
+    bool IHoldsRemoved.Holds(Component component) => component switch
+    {
+        Collider c => c.Registered || c.Shape is not null || c.StaticBody is not null,
+        Rigidbody rb => rb.Registered || rb.Body is not null,
+        _ => false,
+    };
 
     /// <summary>Place of the physics world in the step phase; navigation, which feeds it moves, runs before.</summary>
     public const int StepOrder = 0;
