@@ -224,6 +224,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         }
     }
 
+    // The colliders a new body takes over, found without a list per body.
+    private readonly List<Collider> _collidersFound = new();
+
     private void ReconcileBody(Rigidbody rb)
     {
         rb.Dirty = false;
@@ -239,7 +242,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         if (b is null)
         {
             b = _jitter.CreateRigidBody();
-            JitterPools.MakeRoom(b);
             b.Tag = rb;
             b.Position = t.Position;
             b.Orientation = t.Rotation;
@@ -252,7 +254,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
             b.Velocity = rb.velocity;
             rb.WrittenVelocity = rb.velocity;
             // The colliders of the object and its children now belong to this body.
-            foreach (var c in rb.Object.GetComponentsInChildren<Collider>(includeInactive: true)) MarkDirty(c);
+            rb.Object.GetComponentsInChildren(_collidersFound, includeInactive: true);
+            foreach (var c in _collidersFound) MarkDirty(c);
+            _collidersFound.Clear();
             QueueMass(rb);
         }
 
@@ -335,6 +339,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         WakeTouching(b, 0);
         _jitter.Remove(b);
         rb.Body = null;
+        rb.RoomMade = false;
         rb.HasMove = false;
         rb.HasTurn = false;
         rb.PendingVelocityChange = Vector3.Zero;
@@ -401,6 +406,13 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         if (rb is not null)
         {
             if (c.StaticBody is not null) { _jitter.Remove(c.StaticBody); c.StaticBody = null; }
+            // Room for contacts once the body has a solid shape: triggers make no contacts (the broad phase drops
+            // them), and a shot whose only shape is a trigger would make that room for nothing, shot after shot.
+            if (!c.isTrigger && !rb.RoomMade)
+            {
+                JitterPools.MakeRoom(rb.Body!);
+                rb.RoomMade = true;
+            }
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
             QueueMass(rb);
