@@ -178,8 +178,31 @@ public sealed partial class World : IDisposable
 
     public T? GetModule<T>() where T : class, IWorldModule
     {
-        foreach (var m in _modules) if (m is T t) return t;
+        // Components ask for their module as they come (physics, particles, sound): once found, a module is kept in
+        // a slot of its own type. Modules only join, so the first one of a type stays the first.
+        int slot = ModuleSlot<T>.Index;
+        var found = _moduleSlots;
+        if (slot < found.Length && found[slot] is T known) return known;
+        foreach (var m in _modules)
+        {
+            if (m is not T t) continue;
+            if (slot >= found.Length) Array.Resize(ref _moduleSlots, Math.Max(slot + 1, found.Length * 2));
+            _moduleSlots[slot] = t;
+            return t;
+        }
         return null;
+    }
+
+    private IWorldModule?[] _moduleSlots = new IWorldModule?[16];
+
+    private static class ModuleSlots
+    {
+        public static int Count;
+    }
+
+    private static class ModuleSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref ModuleSlots.Count) - 1;
     }
 
     public T GetOrAddModule<T>(Func<World, T> create) where T : class, IWorldModule
