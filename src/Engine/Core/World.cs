@@ -123,7 +123,8 @@ public sealed partial class World : IDisposable
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Templates that ask for it (<see cref="Scenes.Template.ReusesCopies"/>) get their removed copies back
-    /// for later copies. Off, every copy is made anew: to measure a fresh copy, or to compare a run with one without.</summary>
+    /// for later copies, and physics keeps the bodies and trigger shapes of removed shots for later ones. Off, every
+    /// copy and body is made anew: to measure a fresh copy, or to compare a run with one without.</summary>
     public bool ReuseCopies { get; set; } = true;
     public float FixedStep { get; set; } = DefaultFixedStep;
 

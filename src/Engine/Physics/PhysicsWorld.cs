@@ -224,6 +224,65 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         }
     }
 
+    // ---- bodies kept for shots ----
+    // A shot's body carries only trigger shapes, which the broad phase keeps out of every pair: it never had a contact,
+    // a connection or a constraint. Such a body, once its shot is removed, is kept in the simulation without shapes,
+    // still and weightless, and the next body whose colliders are all triggers takes it instead of a new one; whatever a
+    // new body gets set (place, turn, velocity, flags, damping, mass) is set on it the same way.
+
+    private const int MaxParked = 256;
+    private readonly Stack<JBody> _parked = new();
+
+    private void Park(JBody b)
+    {
+        for (int i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Tag = null;
+        // Left to fall asleep on its own, as any still body does: a change of motion type or of activation takes a
+        // step to settle, and one still settling when the body is taken up again would put the new shot to sleep.
+        b.AffectedByGravity = false;
+        _parked.Push(b);
+    }
+
+    private JBody? TakeParked(List<Collider> colliders)
+    {
+        if (_parked.Count == 0 || !_world.ReuseCopies) return null;
+        foreach (var c in colliders)
+            if (!c.isTrigger) return null;
+        var b = _parked.Pop();
+        if (!b.IsActive) b.SetActivationState(true);
+        if (!JitterPools.ResetSleep(b))
+        {
+            _jitter.Remove(b);
+            return null;
+        }
+        return b;
+    }
+
+    private const int MaxKeptShapes = 512;
+    private readonly Dictionary<ShapeDesc, Stack<ColliderShape>> _keptShapes = new();
+    private readonly List<(ShapeDesc, ColliderShape)> _leavingShapes = new();
+    private int _keptShapeCount;
+
+    private void KeepShape(in ShapeDesc desc, ColliderShape shape)
+    {
+        if (_keptShapeCount >= MaxKeptShapes) return;
+        if (!_keptShapes.TryGetValue(desc, out var kept)) _keptShapes[desc] = kept = new Stack<ColliderShape>();
+        kept.Push(shape);
+        _keptShapeCount++;
+    }
+
+    /// <summary>A kept trigger shape made as <paramref name="desc"/> says, now <paramref name="owner"/>'s; null when none.</summary>
+    private ColliderShape? TakeShape(in ShapeDesc desc, Collider owner)
+    {
+        if (!owner.isTrigger || _keptShapeCount == 0 || !_world.ReuseCopies || !_keptShapes.TryGetValue(desc, out var kept) || kept.Count == 0) return null;
+        _keptShapeCount--;
+        var shape = kept.Pop();
+        shape.Owner = owner;
+        return shape;
+    }
+
     // The colliders a new body takes over, found without a list per body.
     private readonly List<Collider> _collidersFound = new();
 
@@ -241,7 +300,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         var b = rb.Body;
         if (b is null)
         {
-            b = _jitter.CreateRigidBody();
+            rb.Object.GetComponentsInChildren(_collidersFound, includeInactive: true);
+            b = TakeParked(_collidersFound) ?? _jitter.CreateRigidBody();
             b.Tag = rb;
             b.Position = t.Position;
             b.Orientation = t.Rotation;
@@ -254,7 +314,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
             b.Velocity = rb.velocity;
             rb.WrittenVelocity = rb.velocity;
             // The colliders of the object and its children now belong to this body.
-            rb.Object.GetComponentsInChildren(_collidersFound, includeInactive: true);
             foreach (var c in _collidersFound) MarkDirty(c);
             _collidersFound.Clear();
             QueueMass(rb);
@@ -327,17 +386,30 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     private void RemoveBody(Rigidbody rb)
     {
         var b = rb.Body!;
+        // A removed body that never had a solid shape (a shot) never touched anything: kept for the next such body,
+        // and its trigger shapes for the next trigger colliders of the same make.
+        bool park = rb.IsRemoved && !rb.RoomMade && _parked.Count < MaxParked && _world.ReuseCopies;
         // The shapes leave with the body; their colliders may stay on as static ones.
         foreach (var c in rb.Shapes)
         {
-            if (c.Shape is not null) _shapeOwners.Remove(c.Shape.ShapeId);
+            if (c.Shape is not null)
+            {
+                _shapeOwners.Remove(c.Shape.ShapeId);
+                if (park && c.AppliedTrigger) _leavingShapes.Add((c.AppliedDesc, c.Shape));
+            }
             c.Shape = null;
             c.HostRigidbody = null;
             MarkDirty(c);
         }
         rb.Shapes.Clear();
         WakeTouching(b, 0);
-        _jitter.Remove(b);
+        if (park)
+        {
+            Park(b);
+            foreach (var (desc, shape) in _leavingShapes) KeepShape(desc, shape);
+            _leavingShapes.Clear();
+        }
+        else _jitter.Remove(b);
         rb.Body = null;
         rb.RoomMade = false;
         rb.HasMove = false;
@@ -401,7 +473,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         }
 
         DetachShape(c);
-        var shape = new ColliderShape(c.CreateShape(desc), c, in desc);
+        var shape = TakeShape(desc, c) ?? new ColliderShape(c.CreateShape(desc), c, in desc);
         c.AppliedTrigger = c.isTrigger; // read by the broad-phase filter as the shape joins
         if (rb is not null)
         {
