@@ -44,6 +44,8 @@ internal sealed class CopyPlan : IBindRecorder
     private int _componentCount;
     private Component[]? _scratch;
     private Type[][] _componentTypes = [];
+    // Each component type's constructor compiled once (the types were checked when the template was built).
+    private Func<object>[][] _componentMakers = [];
     private bool[][] _componentEnabled = [];
     private Op[] _ops = [];
     private Dictionary<SceneObject, int> _indexOf = new();
@@ -108,6 +110,7 @@ internal sealed class CopyPlan : IBindRecorder
         _childCounts = new int[all.Count];
         _componentStart = new int[all.Count];
         _componentTypes = new Type[all.Count][];
+        _componentMakers = new Func<object>[all.Count][];
         _componentEnabled = new bool[all.Count][];
         _indexOf = new Dictionary<SceneObject, int>(all.Count);
         for (int i = 0; i < all.Count; i++) _indexOf[all[i]] = i;
@@ -121,10 +124,12 @@ internal sealed class CopyPlan : IBindRecorder
             _componentStart[i] = _componentCount;
             _componentCount += cs.Count;
             _componentTypes[i] = new Type[cs.Count];
+            _componentMakers[i] = new Func<object>[cs.Count];
             _componentEnabled[i] = new bool[cs.Count];
             for (int k = 0; k < cs.Count; k++)
             {
                 _componentTypes[i][k] = cs[k].GetType();
+                _componentMakers[i][k] = Factories.For(cs[k].GetType());
                 _componentEnabled[i][k] = cs[k].Enabled;
                 componentAt[cs[k]] = (i, k);
             }
@@ -178,6 +183,7 @@ internal sealed class CopyPlan : IBindRecorder
         {
             var p = _prototype[i];
             var types = _componentTypes[i];
+            var makers = _componentMakers[i];
             var o = new SceneObject(world, p.Name, types.Length);
             if (_childCounts[i] > 0) o.Transform.ReserveChildren(_childCounts[i]);
             if (_parents[i] >= 0) o.Transform.AttachLocal(copies[_parents[i]].Transform);
@@ -191,7 +197,7 @@ internal sealed class CopyPlan : IBindRecorder
             int first = _componentStart[i];
             for (int k = 0; k < types.Length; k++)
             {
-                var c = world.Create(types[k]);
+                var c = (Component)makers[k]();
                 c.SetEnabledRaw(enabled[k]);
                 o.AttachComponent(c);
                 components[first + k] = c;
