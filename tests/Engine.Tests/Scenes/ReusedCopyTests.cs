@@ -21,8 +21,10 @@ public class ShotLog : Component
     public string note = "new";
     public Vector3 start;
     private readonly List<int> _seen = new();
+    private readonly float _madeWith = 2.5f; // a read-only value field: reset by the compiled copy as any other
 
     public int Seen => _seen.Count;
+    public float MadeWith => _madeWith;
 
     public void See(int n) => _seen.Add(n);
 
