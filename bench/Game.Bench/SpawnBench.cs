@@ -27,12 +27,17 @@ internal static class SpawnBench
             foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
             var raider = world.Assets.LoadTemplate("templates/enemies/raider")!;
             var bolt = world.Assets.LoadTemplate("templates/bullet")!;
-            var (raiderUs, raiderBytes) = Measure(world, raider, 20, batches);
-            var (boltUs, boltBytes) = Measure(world, bolt, 200, batches);
+            // Fresh copies first: with reuse off every copy is built, as a template that does not reuse its copies is.
+            world.ReuseCopies = false;
+            var (raiderUs, raiderBytes, _) = Measure(world, raider, 20, batches);
+            var (boltUs, boltBytes, _) = Measure(world, bolt, 200, batches);
             int raiderObjects = ObjectsIn(world, raider), boltObjects = ObjectsIn(world, bolt);
+            // Then bolts as the game fires them: removed ones made as new again (the bolt's template asks for it).
+            world.ReuseCopies = true;
+            var (reusedUs, reusedBytes, reusedShare) = Measure(world, bolt, 200, batches);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy of {raiderObjects} objects; bolt: {boltUs:F2} us and {boltBytes:F0} B per copy of {boltObjects} objects"));
-            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0} raider_objects={raiderObjects} bolt_objects={boltObjects}"));
+            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy of {raiderObjects} objects; bolt: {boltUs:F2} us and {boltBytes:F0} B per fresh copy of {boltObjects} objects, {reusedUs:F2} us and {reusedBytes:F0} B per copy with removed ones reused ({reusedShare:P0} of them reused)"));
+            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0} bolt_reused_us={reusedUs:F2} bolt_reused_bytes={reusedBytes:F0} bolt_reused_share={reusedShare:F2} raider_objects={raiderObjects} bolt_objects={boltObjects}"));
             return 0;
         }
         finally
@@ -56,31 +61,42 @@ internal static class SpawnBench
         return count;
     }
 
-    /// <summary>The median batch's time and bytes per copy (the first batch warms up and is dropped).</summary>
-    private static (double Us, double Bytes) Measure(World world, Template template, int perBatch, int batches)
+    /// <summary>The median batch's time and bytes per copy (the first batch warms up and is dropped), and the share of
+    /// the measured copies that were objects of the batch before, made as new again.</summary>
+    private static (double Us, double Bytes, double Reused) Measure(World world, Template template, int perBatch, int batches)
     {
         var us = new List<double>();
         var bytes = new List<double>();
         var made = new List<SceneObject>(perBatch);
+        var before = new HashSet<SceneObject>(perBatch);
+        int reused = 0;
         for (int b = 0; b <= batches; b++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             for (int i = 0; i < perBatch; i++)
                 made.Add(world.Instantiate(template, new Vector3(i % 10, 0f, i / 10), Quaternion.Identity));
             double elapsed = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (b > 0)
             {
                 us.Add(elapsed / perBatch);
                 bytes.Add((double)allocated / perBatch);
+                foreach (var o in made) if (before.Contains(o)) reused++;
             }
-            foreach (var o in made) world.DestroyImmediate(o);
+            before.Clear();
+            foreach (var o in made)
+            {
+                before.Add(o);
+                world.DestroyImmediate(o);
+            }
             made.Clear();
+            // Two frames: the frame's lists let go of the removed at the end of the first, physics at its next step.
+            world.Step(1f / 60f);
             world.Step(1f / 60f);
         }
         us.Sort();
         bytes.Sort();
-        return (us[us.Count / 2], bytes[bytes.Count / 2]);
+        return (us[us.Count / 2], bytes[bytes.Count / 2], (double)reused / (perBatch * batches));
     }
 }

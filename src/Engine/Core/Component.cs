@@ -76,6 +76,15 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && _object is not null && _object.ActiveInHierarchy;
 
+    /// <summary>The engine's own state of a component made anew (its object and hook mask stay): a copy taken from
+    /// the removed ones of a template is handed out as if just made.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        _enabled = enabled;
+        Created = Started = StartQueued = InFrameLists = EnabledHookRan = false;
+        IsRemoved = false;
+    }
+
     internal void Bind(SceneObject owner)
     {
         _object = owner;

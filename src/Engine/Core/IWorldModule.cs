@@ -61,3 +61,11 @@ public interface IWorldModule
     /// <summary>A scene finished loading: all its creation hooks have run.</summary>
     void SceneLoaded() { }
 }
+
+/// <summary>A module that lets go of removed components only later (at its next run): a removed copy of a template is
+/// not made as new again while one of these still keeps one of its components.</summary>
+public interface IHoldsRemoved
+{
+    /// <summary>Whether the module still keeps <paramref name="component"/>, which has left the world.</summary>
+    bool Holds(Component component);
+}

@@ -42,6 +42,22 @@ public sealed class SceneObject
     /// <summary>Kept when a scene load replaces the others (only root objects carry the flag meaningfully).</summary>
     public bool SurvivesLoads { get; set; }
 
+    /// <summary>Back to the state of an object just made from the same data (its components stay on it, reset apart).</summary>
+    internal void ResetForReuse(SceneObject from)
+    {
+        _name = from._name;
+        _tag = from._tag;
+        _activeSelf = from._activeSelf;
+        _activeInHierarchy = false;
+        _layer = from._layer;
+        Order = 0;
+        Registered = false;
+        IsMarkedForDestroy = false;
+        IsRemoved = false;
+        SurvivesLoads = false;
+        Transform.ResetForReuse();
+    }
+
     /// <summary>The scene data this object was built from, when it came from a file; copies are built from it.</summary>
     internal Scenes.ObjectNode? SourceNode { get; set; }
 

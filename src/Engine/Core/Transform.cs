@@ -201,6 +201,23 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Back to the state of a transform just made, its list of children (emptied as they left) kept as room:
+    /// a removed copy made ready to be handed out again.</summary>
+    internal void ResetForReuse()
+    {
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _parent = null;
+        _localVersion = 0;
+        _worldVersion = 0;
+        _madeFromLocal = -1;
+        _madeFromParent = -1;
+        _checkedAt = -1;
+        _world = Matrix4x4.Identity;
+        _worldRotation = Quaternion.Identity;
+    }
+
     /// <summary>Sets the parent without touching any local value: used while building objects from scene data.</summary>
     internal void AttachLocal(Transform? parent)
     {

@@ -250,6 +250,7 @@ public sealed partial class World
             _stepList.RemoveAll(static c => c.IsRemoved);
             _delayedDestroy.RemoveAll(static d => d.Obj.IsRemoved);
             _listsNeedCompaction = false;
+            Compactions++;
         }
         ApplyPendingLoad();
     }

@@ -121,6 +121,11 @@ public sealed partial class World : IDisposable
     public float UnscaledDeltaTime { get; private set; }
     public double UnscaledTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Templates that ask for it (<see cref="Scenes.Template.ReusesCopies"/>) get their removed copies back
+    /// for later copies, and physics keeps the bodies and trigger shapes of removed shots for later ones. Off, every
+    /// copy and body is made anew: to measure a fresh copy, or to compare a run with one without.</summary>
+    public bool ReuseCopies { get; set; } = true;
     public float FixedStep { get; set; } = DefaultFixedStep;
 
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
@@ -141,13 +146,64 @@ public sealed partial class World : IDisposable
     public void AddModule(IWorldModule module)
     {
         _modules.Add(module);
+        if (module is IHoldsRemoved holder) _holders.Add(holder);
+        var (attach, detach) = ModuleHearing.Of(module.GetType());
+        if (attach) _attachListeners.Add(module);
+        if (detach) _detachListeners.Add(module);
         IndexPhases(module);
+    }
+
+    // The modules that hear components join and leave, in joining order: most keep the interface's empty default,
+    // and a copy of a unit would otherwise call each of them for each of its components.
+    private readonly List<IWorldModule> _attachListeners = new();
+    private readonly List<IWorldModule> _detachListeners = new();
+
+    private static class ModuleHearing
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Attach, bool Detach)> Known = new();
+
+        public static (bool Attach, bool Detach) Of(Type type) => Known.GetOrAdd(type, static t =>
+        {
+            var map = t.GetInterfaceMap(typeof(IWorldModule));
+            bool attach = false, detach = false;
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                // A method the type does not implement maps to the interface's own default body.
+                bool own = map.TargetMethods[i] is { } target && target.DeclaringType != typeof(IWorldModule);
+                if (map.InterfaceMethods[i].Name == nameof(IWorldModule.ComponentAttached)) attach = own;
+                else if (map.InterfaceMethods[i].Name == nameof(IWorldModule.ComponentDetached)) detach = own;
+            }
+            return (attach, detach);
+        });
     }
 
     public T? GetModule<T>() where T : class, IWorldModule
     {
-        foreach (var m in _modules) if (m is T t) return t;
+        // Components ask for their module as they come (physics, particles, sound): once found, a module is kept in
+        // a slot of its own type. Modules only join, so the first one of a type stays the first.
+        int slot = ModuleSlot<T>.Index;
+        var found = _moduleSlots;
+        if (slot < found.Length && found[slot] is T known) return known;
+        foreach (var m in _modules)
+        {
+            if (m is not T t) continue;
+            if (slot >= found.Length) Array.Resize(ref _moduleSlots, Math.Max(slot + 1, found.Length * 2));
+            _moduleSlots[slot] = t;
+            return t;
+        }
         return null;
+    }
+
+    private IWorldModule?[] _moduleSlots = new IWorldModule?[16];
+
+    private static class ModuleSlots
+    {
+        public static int Count;
+    }
+
+    private static class ModuleSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref ModuleSlots.Count) - 1;
     }
 
     public T GetOrAddModule<T>(Func<World, T> create) where T : class, IWorldModule
@@ -221,7 +277,7 @@ public sealed partial class World : IDisposable
         var parent = o.Transform.Parent?.Object;
         o.SetActiveInHierarchyRaw(o.ActiveSelf && (parent is null || parent.ActiveInHierarchyRaw));
         foreach (var c in o.ComponentList)
-            foreach (var m in _modules) m.ComponentAttached(c);
+            foreach (var m in _attachListeners) m.ComponentAttached(c);
     }
 
     // ---- look-ups: active objects only, in stable order ----
@@ -339,7 +395,7 @@ public sealed partial class World : IDisposable
         c.IsRemoved = true;
         Routines.EndForComponent(c);
         obj.DetachComponent(c);
-        foreach (var m in _modules) m.ComponentDetached(c);
+        foreach (var m in _detachListeners) m.ComponentDetached(c);
         _listsNeedCompaction = true;
     }
 
@@ -361,6 +417,9 @@ public sealed partial class World : IDisposable
     private void RemoveTreeObjects(SceneObject obj)
     {
         if (obj.IsRemoved) return;
+        // A whole copy of a template that reuses its copies is kept to be made as new again.
+        var plan = ReuseCopies && obj.SourceNode?.ReusePlan is { } p && p.World == this ? p : null;
+        var spare = plan?.Collect(obj);
         // Children first leave the world while their parent is still there to be read.
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTreeObjects(obj.Transform.GetChild(i).Object);
         bool wasActive = obj.ActiveInHierarchy;
@@ -379,7 +438,7 @@ public sealed partial class World : IDisposable
             var c = components[i];
             if (c.IsRemoved) continue;
             c.IsRemoved = true;
-            foreach (var m in _modules) m.ComponentDetached(c);
+            foreach (var m in _detachListeners) m.ComponentDetached(c);
         }
         Index.Remove(obj);
         if (obj.Transform.Parent is null) _roots.Remove(obj);
@@ -387,7 +446,21 @@ public sealed partial class World : IDisposable
         obj.IsRemoved = true;
         obj.IsMarkedForDestroy = true;
         _listsNeedCompaction = true;
+        if (spare is not null) plan!.TakeBack(spare);
     }
+
+    /// <summary>Whether a module still keeps <paramref name="c"/>, removed (see <see cref="IHoldsRemoved"/>).</summary>
+    internal bool ModuleHolds(Component c)
+    {
+        foreach (var m in _holders) if (m.Holds(c)) return true;
+        return false;
+    }
+
+    private readonly List<IHoldsRemoved> _holders = new();
+
+    /// <summary>How many times the frame's lists have dropped what was removed: what was removed before a count has
+    /// left them once the count has moved on.</summary>
+    internal long Compactions { get; private set; }
 
     // ---- activation ----
 
@@ -450,7 +523,7 @@ public sealed partial class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        foreach (var m in _modules) m.ComponentAttached(c);
+        foreach (var m in _attachListeners) m.ComponentAttached(c);
         BringUp(c);
     }
 
@@ -480,8 +553,9 @@ public sealed partial class World : IDisposable
         _inEditedPass = true;
         try
         {
-            foreach (var o in objects)
-                Each(o.ComponentList, static (w, c) => w.Guard(c, static x => x.InvokeEdited(), "OnEdited"));
+            // By index: the list as an interface would box an enumerator for every copy made.
+            for (int i = 0; i < objects.Count; i++)
+                Each(objects[i].ComponentList, static (w, c) => w.Guard(c, static x => x.InvokeEdited(), "OnEdited"));
         }
         finally
         {

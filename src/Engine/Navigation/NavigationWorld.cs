@@ -11,7 +11,7 @@ namespace Ravelmoor.Engine.Navigation;
 /// (a generator building walls at run time); moving a static collider does not re-bake it.
 /// Per-step work allocates nothing once its buffers have grown.
 /// </summary>
-public sealed class NavigationWorld : IWorldModule, IRangeWork
+public sealed class NavigationWorld : IWorldModule, IHoldsRemoved, IRangeWork
 {
     private readonly Core.World _world;
     private readonly PhysicsWorld _physics;
@@ -91,6 +91,9 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
     {
         if (component is NavAgent) _compact = true;
     }
+
+    // A removed agent leaves the list at the next step's compaction, and the path queue when its turn comes.
+    bool IHoldsRemoved.Holds(Component component) => component is NavAgent { } a && (a.Registered || a.PathQueued);
 
     void IWorldModule.SceneLoaded() => Rebake();
 
@@ -210,7 +213,12 @@ public sealed class NavigationWorld : IWorldModule, IRangeWork
     {
         if (_compact)
         {
-            _agents.RemoveAll(static a => a.IsRemoved);
+            _agents.RemoveAll(static a =>
+            {
+                if (!a.IsRemoved) return false;
+                a.Registered = false;
+                return true;
+            });
             _compact = false;
         }
         if (_agents.Count == 0) return;

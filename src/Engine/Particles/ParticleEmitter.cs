@@ -57,6 +57,9 @@ public sealed class ParticleEmitter : Component
     [SceneRange(0, 100_000)] public int maxParticles = 500;
 
     private readonly List<Particle> _particles = new();
+
+    /// <summary>In its world's <see cref="ParticleRegistry"/>.</summary>
+    internal bool Listed;
     private bool _emitting;
     private float _emitTime;
     private float _owed;

@@ -14,11 +14,18 @@ public sealed class ParticleRegistry : IWorldModule
     // Emitters join when created (the registry may not exist yet when they are attached).
     internal void Add(ParticleEmitter e)
     {
-        if (!_emitters.Contains(e)) _emitters.Add(e);
+        // The emitter knows whether it is listed: a search of the list would grow with every shot in the air.
+        if (e.Listed) return;
+        e.Listed = true;
+        _emitters.Add(e);
     }
 
     void IWorldModule.ComponentDetached(Component component)
     {
-        if (component is ParticleEmitter e) _emitters.Remove(e);
+        if (component is ParticleEmitter { Listed: true } e)
+        {
+            e.Listed = false;
+            _emitters.Remove(e);
+        }
     }
 }

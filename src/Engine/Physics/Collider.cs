@@ -143,7 +143,8 @@ internal sealed class ColliderShape : TransformedShape
         BoxHalf = desc.Kind == ShapeKind.Box ? desc.Size * 0.5f : Vector3.Zero;
     }
 
-    public Collider Owner { get; }
+    /// <summary>The collider whose shape this is (a kept trigger shape goes to the next collider of its make).</summary>
+    public Collider Owner { get; set; }
 
     /// <summary>Where the shape sits on its body, in the body's frame.</summary>
     public Vector3 Offset { get; }

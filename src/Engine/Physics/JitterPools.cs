@@ -30,6 +30,29 @@ internal static class JitterPools
         }
     }
 
+    /// <summary>The time the body has spent still, as a new body has it: a body taken up again must not fall asleep
+    /// early for an earlier life's stillness.</summary>
+    /// <returns>False when this version of Jitter2 has no such field: the body cannot be taken up again.</returns>
+    public static bool ResetSleep(RigidBody body)
+    {
+        if (_noSleepTime) return false;
+        try
+        {
+            SleepTime(body) = 0f;
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            _noSleepTime = true;
+            return false;
+        }
+    }
+
+    private static bool _noSleepTime;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float SleepTime(RigidBody body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(RigidBody body);
 

@@ -20,7 +20,7 @@ namespace Ravelmoor.Engine.Physics;
 /// whose transforms follow their bodies. Stepping is single-threaded and, by default, in Jitter2's deterministic solve
 /// mode, so that a run repeats exactly.
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldModule, IDisposable
+public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposable
 {
     internal const float MinimumMass = 1e-4f;
 
@@ -139,6 +139,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         else if (component is Rigidbody rb) MarkDirty(rb);
     }
 
+    // A removed body or collider leaves the simulation at the next sync, not when it is removed.
+    bool IHoldsRemoved.Holds(Component component) => component switch
+    {
+        Collider c => c.Registered || c.Shape is not null || c.StaticBody is not null,
+        Rigidbody rb => rb.Registered || rb.Body is not null,
+        _ => false,
+    };
+
     /// <summary>Place of the physics world in the step phase; navigation, which feeds it moves, runs before.</summary>
     public const int StepOrder = 0;
 
@@ -216,6 +224,68 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
     }
 
+    // ---- bodies kept for shots ----
+    // A shot's body carries only trigger shapes, which the broad phase keeps out of every pair: it never had a contact,
+    // a connection or a constraint. Such a body, once its shot is removed, is kept in the simulation without shapes,
+    // still and weightless, and the next body whose colliders are all triggers takes it instead of a new one; whatever a
+    // new body gets set (place, turn, velocity, flags, damping, mass) is set on it the same way.
+
+    private const int MaxParked = 256;
+    private readonly Stack<JBody> _parked = new();
+
+    private void Park(JBody b)
+    {
+        for (int i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Tag = null;
+        // Left to fall asleep on its own, as any still body does: a change of motion type or of activation takes a
+        // step to settle, and one still settling when the body is taken up again would put the new shot to sleep.
+        b.AffectedByGravity = false;
+        _parked.Push(b);
+    }
+
+    private JBody? TakeParked(List<Collider> colliders)
+    {
+        if (_parked.Count == 0 || !_world.ReuseCopies) return null;
+        foreach (var c in colliders)
+            if (!c.isTrigger) return null;
+        var b = _parked.Pop();
+        if (!b.IsActive) b.SetActivationState(true);
+        if (!JitterPools.ResetSleep(b))
+        {
+            _jitter.Remove(b);
+            return null;
+        }
+        return b;
+    }
+
+    private const int MaxKeptShapes = 512;
+    private readonly Dictionary<ShapeDesc, Stack<ColliderShape>> _keptShapes = new();
+    private readonly List<(ShapeDesc, ColliderShape)> _leavingShapes = new();
+    private int _keptShapeCount;
+
+    private void KeepShape(in ShapeDesc desc, ColliderShape shape)
+    {
+        if (_keptShapeCount >= MaxKeptShapes) return;
+        if (!_keptShapes.TryGetValue(desc, out var kept)) _keptShapes[desc] = kept = new Stack<ColliderShape>();
+        kept.Push(shape);
+        _keptShapeCount++;
+    }
+
+    /// <summary>A kept trigger shape made as <paramref name="desc"/> says, now <paramref name="owner"/>'s; null when none.</summary>
+    private ColliderShape? TakeShape(in ShapeDesc desc, Collider owner)
+    {
+        if (!owner.isTrigger || _keptShapeCount == 0 || !_world.ReuseCopies || !_keptShapes.TryGetValue(desc, out var kept) || kept.Count == 0) return null;
+        _keptShapeCount--;
+        var shape = kept.Pop();
+        shape.Owner = owner;
+        return shape;
+    }
+
+    // The colliders a new body takes over, found without a list per body.
+    private readonly List<Collider> _collidersFound = new();
+
     private void ReconcileBody(Rigidbody rb)
     {
         rb.Dirty = false;
@@ -230,8 +300,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         var b = rb.Body;
         if (b is null)
         {
-            b = _jitter.CreateRigidBody();
-            JitterPools.MakeRoom(b);
+            rb.Object.GetComponentsInChildren(_collidersFound, includeInactive: true);
+            b = TakeParked(_collidersFound) ?? _jitter.CreateRigidBody();
             b.Tag = rb;
             b.Position = t.Position;
             b.Orientation = t.Rotation;
@@ -244,7 +314,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
             b.Velocity = rb.velocity;
             rb.WrittenVelocity = rb.velocity;
             // The colliders of the object and its children now belong to this body.
-            foreach (var c in rb.Object.GetComponentsInChildren<Collider>(includeInactive: true)) MarkDirty(c);
+            foreach (var c in _collidersFound) MarkDirty(c);
+            _collidersFound.Clear();
             QueueMass(rb);
         }
 
@@ -315,18 +386,32 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
     private void RemoveBody(Rigidbody rb)
     {
         var b = rb.Body!;
+        // A removed body that never had a solid shape (a shot) never touched anything: kept for the next such body,
+        // and its trigger shapes for the next trigger colliders of the same make.
+        bool park = rb.IsRemoved && !rb.RoomMade && _parked.Count < MaxParked && _world.ReuseCopies;
         // The shapes leave with the body; their colliders may stay on as static ones.
         foreach (var c in rb.Shapes)
         {
-            if (c.Shape is not null) _shapeOwners.Remove(c.Shape.ShapeId);
+            if (c.Shape is not null)
+            {
+                _shapeOwners.Remove(c.Shape.ShapeId);
+                if (park && c.AppliedTrigger) _leavingShapes.Add((c.AppliedDesc, c.Shape));
+            }
             c.Shape = null;
             c.HostRigidbody = null;
             MarkDirty(c);
         }
         rb.Shapes.Clear();
         WakeTouching(b, 0);
-        _jitter.Remove(b);
+        if (park)
+        {
+            Park(b);
+            foreach (var (desc, shape) in _leavingShapes) KeepShape(desc, shape);
+            _leavingShapes.Clear();
+        }
+        else _jitter.Remove(b);
         rb.Body = null;
+        rb.RoomMade = false;
         rb.HasMove = false;
         rb.HasTurn = false;
         rb.PendingVelocityChange = Vector3.Zero;
@@ -388,11 +473,18 @@ public sealed partial class PhysicsWorld : IWorldModule, IDisposable
         }
 
         DetachShape(c);
-        var shape = new ColliderShape(c.CreateShape(desc), c, in desc);
+        var shape = TakeShape(desc, c) ?? new ColliderShape(c.CreateShape(desc), c, in desc);
         c.AppliedTrigger = c.isTrigger; // read by the broad-phase filter as the shape joins
         if (rb is not null)
         {
             if (c.StaticBody is not null) { _jitter.Remove(c.StaticBody); c.StaticBody = null; }
+            // Room for contacts once the body has a solid shape: triggers make no contacts (the broad phase drops
+            // them), and a shot whose only shape is a trigger would make that room for nothing, shot after shot.
+            if (!c.isTrigger && !rb.RoomMade)
+            {
+                JitterPools.MakeRoom(rb.Body!);
+                rb.RoomMade = true;
+            }
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
             QueueMass(rb);

@@ -78,6 +78,9 @@ public sealed class Rigidbody : Component
     internal Vector3 TurnVelocity;
     internal bool FrictionZeroed;
 
+    /// <summary>The body's contact lists are sized for a crowd (done when its first solid shape joins).</summary>
+    internal bool RoomMade;
+
     /// <summary>The body's position (its object's world position, which follows the body after every step, or which
     /// code has just set). Setting it teleports the body and the object.</summary>
     public Vector3 Position

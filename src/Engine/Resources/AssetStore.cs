@@ -247,7 +247,8 @@ public sealed class AssetStore
         var template = new Template(path, root);
         // Build once and throw the copy away, so that bad template data shows at load, not at the first copy. References
         // the template does not hold are left for the scene that places it, which checks them.
-        SceneBuilder.Build(_world, file, [root], leaveOutsideReferences: true);
+        var check = SceneBuilder.Build(_world, file, [root], leaveOutsideReferences: true);
+        if (root.ReusesCopies && CopyPlan.WhyNotReusable(check) is { } why) throw SceneLoadException.At(file, root.Source, why);
         _lastTemplateText = text;
         return template;
     }

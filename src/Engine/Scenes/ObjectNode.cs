@@ -23,6 +23,12 @@ public sealed class ObjectNode
     /// <summary>The entries under this one marked deferred, found once and shared by every object built from it.</summary>
     internal DeferredParts? DeferredChildren { get; set; }
     internal bool DeferredChildrenFound { get; set; }
+    /// <summary>On a template's root (<c>reuse: true</c> beside <c>object:</c>): a removed copy may be made as new
+    /// again for a later copy, rather than dropped (a shot fired by the dozen).</summary>
+    public bool ReusesCopies { get; set; }
+
+    /// <summary>The plan that takes back removed copies of this template root, once prepared (in its world).</summary>
+    internal CopyPlan? ReusePlan { get; set; }
     public Vector3? Position { get; set; }
     public Quaternion? Rotation { get; set; }
     public Vector3? Scale { get; set; }

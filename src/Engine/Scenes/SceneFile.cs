@@ -65,6 +65,7 @@ public sealed class SceneFile
         var node = ParseObject(path, obj, ref count);
         if (obj is YamlMappingNode m && Child(m, "row") is { } row) throw SceneLoadException.At(path, row, "a template's own object cannot be a row");
         CheckIds(path, [node]);
+        if (Child(root, "reuse") is { } reuse) node.ReusesCopies = ParseBool(path, reuse, "reuse");
         return node;
     }
 

@@ -16,6 +16,10 @@ public sealed class Template
 
     internal ObjectNode Root { get; }
 
+    /// <summary>Its copies, once removed whole, are made as new again for later copies (the file's <c>reuse: true</c>).
+    /// A reference to a copy must then not be kept past its removal: it may stand for a later copy.</summary>
+    public bool ReusesCopies => Root.ReusesCopies;
+
     /// <summary>The template made ready to copy in one world (prepared on the first copy made there).</summary>
     internal CopyPlan? Plan { get; set; }
 

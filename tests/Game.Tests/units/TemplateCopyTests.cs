@@ -4,7 +4,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Ravelmoor.Engine.Core;
+using Ravelmoor.Engine.Physics;
 using Ravelmoor.Game.Tests.Levels;
+using Ravelmoor.Game.Units;
 
 namespace Ravelmoor.Game.Tests.Units;
 
@@ -33,6 +35,75 @@ public class TemplateCopyTests
         var expected = Describe(fromData);
         Assert.Equal(expected, Describe(fromPlan));
         Assert.True(expected.Length > 200, expected); // the description says something
+    }
+
+    [Fact]
+    public void A_bolt_made_from_one_that_flew_and_struck_matches_a_fresh_one_and_flies_the_same()
+    {
+        // The same shots twice over, bolts reused in one run and made anew in the other.
+        (bool Reused, string Made, string Flown) Play(bool reuse)
+        {
+            using var run = new LevelRun("Level2");
+            var world = run.World;
+            world.ReuseCopies = reuse;
+            foreach (var o in world.FindAllWithTag("player")) world.DestroyImmediate(o);
+            var bolt = world.Assets.LoadTemplate("templates/bullet")!;
+            var enemy = world.FindWithTag("enemy")!;
+            var at = enemy.Transform.Position + new Vector3(0, 1, -6);
+            var first = world.Instantiate(bolt, at, Quaternion.Identity);
+            first.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 60));
+            world.Destroy(first, 2f);
+            world.Run(60); // flies into the enemy: struck, removed before its lifetime is out
+            Assert.False(first.Exists());
+            var next = world.Instantiate(bolt, at, Quaternion.Identity);
+            var made = Describe(next);
+            next.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 60));
+            world.Destroy(next, 2f);
+            world.Run(12);
+            return (ReferenceEquals(first, next), made, Describe(next));
+        }
+        var reused = Play(reuse: true);
+        var fresh = Play(reuse: false);
+        Assert.True(reused.Reused);
+        Assert.False(fresh.Reused);
+        Assert.Equal(fresh.Made, reused.Made);
+        Assert.Equal(fresh.Flown, reused.Flown);
+    }
+
+    [Fact]
+    public void The_village_road_plays_the_same_with_its_bolts_reused_as_with_every_bolt_made_anew()
+    {
+        (string Units, int Bolts, int Reused) Play(bool reuse)
+        {
+            using var run = new LevelRun("level1", seed: 7);
+            var world = run.World;
+            world.ReuseCopies = reuse;
+            var seen = new Dictionary<SceneObject, long>();
+            int bolts = 0, reused = 0;
+            run.Soldier.FireBurst(); // the fire charm: bursts of 80
+            for (int i = 0; i < 1200; i++)
+            {
+                world.Step(LevelRun.Frame);
+                foreach (var b in world.FindComponents<bullet>())
+                {
+                    if (seen.TryGetValue(b.Object, out var order) && order == b.Object.Order) continue;
+                    if (seen.ContainsKey(b.Object)) reused++;
+                    seen[b.Object] = b.Object.Order;
+                    bolts++;
+                }
+            }
+            var text = new StringBuilder();
+            foreach (var ai in world.FindComponents<AI_Behavior>())
+                text.Append(CultureInfo.InvariantCulture, $"{ai.Object.Name}:{Bits(ai.Transform.Position)}:{Bits(ai.Transform.Rotation)}:{ai.hitPoints};");
+            return (text.ToString(), bolts, reused);
+        }
+        var reused = Play(reuse: true);
+        var fresh = Play(reuse: false);
+        Assert.True(fresh.Bolts > 100, $"{fresh.Bolts} bolts");
+        Assert.Equal(fresh.Bolts, reused.Bolts);
+        Assert.Equal(0, fresh.Reused);
+        Assert.True(reused.Reused >= 20, $"{reused.Reused} of {reused.Bolts} bolts reused");
+        Assert.Equal(fresh.Units, reused.Units);
     }
 
     // Numbers that count creations in the world: two copies differ there by nature.
