@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
     private HashSet<ulong> _previousPairs = new();
     private HashSet<ulong> _currentPairs = new();
     private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a trigger in a crowd, so that the first such query in play does not grow it.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
 
     /// <summary>Touching pairs (contacts and trigger overlaps) found by the last step.</summary>
     public int PairCount => _currentPairs.Count;
