@@ -77,7 +77,15 @@ internal sealed class SimulationWorkers
         Volatile.Write(ref _seats, wanted);
         Interlocked.Exchange(ref _cursor, (long)generation << 32);
         int asleep = Volatile.Read(ref _sleepers);
-        if (asleep > 0) _wake.Release(Math.Min(wanted, asleep));
+        int toWake = Math.Min(wanted, asleep);
+        if (toWake > 0)
+        {
+            // Waking a thread costs the caller several microseconds: it wakes two, and each woken worker wakes up to
+            // two more, so the caller gets on with its own ranges at once.
+            int first = Math.Min(WakesPerThread, toWake);
+            Volatile.Write(ref _wakeLeft, toWake - first);
+            _wake.Release(first);
+        }
         TakeRanges();
         var spin = new SpinWait();
         while (Volatile.Read(ref _pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
@@ -98,7 +106,11 @@ internal sealed class SimulationWorkers
             if (Volatile.Read(ref _generation) == seen)
             {
                 Interlocked.Increment(ref _sleepers);
-                if (Volatile.Read(ref _generation) == seen) _wake.Wait();
+                if (Volatile.Read(ref _generation) == seen)
+                {
+                    _wake.Wait();
+                    PassWake();
+                }
                 Interlocked.Decrement(ref _sleepers);
             }
             seen = Volatile.Read(ref _generation);
@@ -109,6 +121,23 @@ internal sealed class SimulationWorkers
     // How long a worker watches for the next batch before it sleeps: a millisecond covers the passes of one physics
     // step and costs the cores little in a frame of 16.
     private static readonly long WatchTicks = Stopwatch.Frequency / 1000;
+
+    private const int WakesPerThread = 2;
+
+    // Sleepers the batch now starting still wants woken (see Execute).
+    private int _wakeLeft;
+
+    private void PassWake()
+    {
+        int left, take;
+        do
+        {
+            left = Volatile.Read(ref _wakeLeft);
+            take = Math.Min(WakesPerThread, left);
+            if (take <= 0) return;
+        } while (Interlocked.CompareExchange(ref _wakeLeft, left - take, left) != left);
+        _wake.Release(take);
+    }
 
     private void TakeRanges()
     {
