@@ -71,11 +71,14 @@ internal sealed class SimulationWorkers
         _count = count;
         _ranges = ranges;
         _failure = null;
-        int generation = ++_generation;
+        int generation = _generation + 1;
         Volatile.Write(ref _pending, ranges);
         int wanted = Math.Min(helpers, Math.Min(_threadCount, ranges - 1));
         Volatile.Write(ref _seats, wanted);
-        Interlocked.Exchange(ref _cursor, (long)generation << 32);
+        Volatile.Write(ref _cursor, (long)generation << 32);
+        // The batch is published last, so a watching worker that sees it finds its seats and ranges set; the full
+        // fence also orders it before the count of sleepers is read.
+        Interlocked.Exchange(ref _generation, generation);
         int asleep = Volatile.Read(ref _sleepers);
         int toWake = Math.Min(wanted, asleep);
         if (toWake > 0)
