@@ -33,13 +33,14 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
 }
 
+/// <summary>A delayed or repeated call; kept for reuse once it has run or was cancelled (a unit's death schedules one).</summary>
 internal sealed class DelayedCall
 {
-    public required Component Owner;
+    public Component Owner = null!;
     public string? Name;
     public double Due;
     public float Interval;
-    public required Action Action;
+    public Action Action = null!;
     public bool Cancelled;
 
     /// <summary>Fell due while its object was inactive; runs once it is active again.</summary>
@@ -52,6 +53,7 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    private readonly Stack<DelayedCall> _freeCalls = new(64);
     private bool _ticking;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -107,7 +109,15 @@ public sealed class RoutineScheduler
     internal void Schedule(Component owner, string? name, float delay, float interval, Action action)
     {
         if (owner.IsRemoved || owner.Object.IsRemoved) return;
-        _calls.Add(new DelayedCall { Owner = owner, Name = name, Due = _world.TimeD + Math.Max(0f, delay), Interval = interval, Action = action });
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = name;
+        call.Due = _world.TimeD + Math.Max(0f, delay);
+        call.Interval = interval;
+        call.Action = action;
+        call.Cancelled = false;
+        call.Held = false;
+        _calls.Add(call);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -170,7 +180,7 @@ public sealed class RoutineScheduler
                 c.Held = false;
                 _world.RunGuarded(c.Action, c.Owner, c.Name ?? "delayed call");
             }
-            _calls.RemoveAll(static c => c.Cancelled);
+            RemoveCancelledCalls();
 
             long frame = _world.FrameCount;
             int count = _routines.Count;
@@ -188,6 +198,26 @@ public sealed class RoutineScheduler
         {
             _ticking = false;
         }
+    }
+
+    /// <summary>Drops cancelled calls, in order, and keeps them for reuse with nothing of their owner held.</summary>
+    private void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+            c.Owner = null!;
+            c.Action = null!;
+            c.Name = null;
+            _freeCalls.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     private void Advance(Routine r)

@@ -126,6 +126,11 @@ public sealed class SceneObject
         if (Registered && !IsRemoved) World.RefreshActivation(this);
     }
 
+    /// <summary>The components that hear this object's contacts, as the physics world last collected them (null: not
+    /// collected since they may have changed). Kept here rather than in a table keyed by object: a crowd's contacts
+    /// ask for it thousands of times a step.</summary>
+    internal (Component Component, Physics.ContactHooks Hooks)[]? ContactListeners { get; set; }
+
     internal bool ActiveInHierarchyRaw => _activeInHierarchy;
     internal void SetActiveInHierarchyRaw(bool v)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Ravelmoor.Engine.Core;
@@ -11,7 +12,8 @@ internal interface IRangeWork
 /// <summary>
 /// Background threads shared by the process for the engine's per-frame batches (navigation steering, animation
 /// sampling). One batch runs at a time in the process; the calling thread takes ranges too and returns when all are
-/// done. Nothing is allocated per batch, so a frame on several threads stays as allocation-free as one on a single
+/// done. A worker watches for the next batch for a short while before it sleeps, so the passes of one step do not each
+/// wait for threads to wake. Nothing is allocated per batch, so a frame on several threads stays as allocation-free as one on a single
 /// thread.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "one pool lives as long as the process")]
@@ -22,6 +24,13 @@ internal sealed class SimulationWorkers
 
     private readonly SemaphoreSlim _wake = new(0);
     private readonly int _threadCount;
+    // Workers between batches: a frame's batches come in bursts (the steering passes of a step, a fraction of a
+    // millisecond apart), so a worker watches for the next one a little while before it sleeps; waking a sleeping
+    // thread costs more than most passes take.
+    private int _sleepers;
+    // Helpers the batch now running may still take (the caller's thread count less one); a watching worker beyond it
+    // stays out.
+    private int _seats;
     private IRangeWork? _work;
     private int _count, _ranges, _pending, _generation;
     // The batch's generation in the high half, the next range to take in the low half: a worker that wakes late takes
@@ -62,10 +71,24 @@ internal sealed class SimulationWorkers
         _count = count;
         _ranges = ranges;
         _failure = null;
-        int generation = ++_generation;
+        int generation = _generation + 1;
         Volatile.Write(ref _pending, ranges);
+        int wanted = Math.Min(helpers, Math.Min(_threadCount, ranges - 1));
+        Volatile.Write(ref _seats, wanted);
         Volatile.Write(ref _cursor, (long)generation << 32);
-        _wake.Release(Math.Min(helpers, Math.Min(_threadCount, ranges - 1)));
+        // The batch is published last, so a watching worker that sees it finds its seats and ranges set; the full
+        // fence also orders it before the count of sleepers is read.
+        Interlocked.Exchange(ref _generation, generation);
+        int asleep = Volatile.Read(ref _sleepers);
+        int toWake = Math.Min(wanted, asleep);
+        if (toWake > 0)
+        {
+            // Waking a thread costs the caller several microseconds: it wakes two, and each woken worker wakes up to
+            // two more, so the caller gets on with its own ranges at once.
+            int first = Math.Min(WakesPerThread, toWake);
+            Volatile.Write(ref _wakeLeft, toWake - first);
+            _wake.Release(first);
+        }
         TakeRanges();
         var spin = new SpinWait();
         while (Volatile.Read(ref _pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
@@ -75,11 +98,48 @@ internal sealed class SimulationWorkers
 
     private void Loop()
     {
+        int seen = Volatile.Read(ref _generation);
         while (true)
         {
-            _wake.Wait();
-            TakeRanges();
+            // Watch for the next batch, then sleep until one comes. A sleeper counts itself before its last look, and
+            // a batch is published before the sleepers are counted, so one of the two always sees the other.
+            var spin = new SpinWait();
+            long until = Stopwatch.GetTimestamp() + WatchTicks;
+            while (Volatile.Read(ref _generation) == seen && Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
+            if (Volatile.Read(ref _generation) == seen)
+            {
+                Interlocked.Increment(ref _sleepers);
+                if (Volatile.Read(ref _generation) == seen)
+                {
+                    _wake.Wait();
+                    PassWake();
+                }
+                Interlocked.Decrement(ref _sleepers);
+            }
+            seen = Volatile.Read(ref _generation);
+            if (Interlocked.Decrement(ref _seats) >= 0) TakeRanges();
         }
+    }
+
+    // How long a worker watches for the next batch before it sleeps: a millisecond covers the passes of one physics
+    // step and costs the cores little in a frame of 16.
+    private static readonly long WatchTicks = Stopwatch.Frequency / 1000;
+
+    private const int WakesPerThread = 2;
+
+    // Sleepers the batch now starting still wants woken (see Execute).
+    private int _wakeLeft;
+
+    private void PassWake()
+    {
+        int left, take;
+        do
+        {
+            left = Volatile.Read(ref _wakeLeft);
+            take = Math.Min(WakesPerThread, left);
+            if (take <= 0) return;
+        } while (Interlocked.CompareExchange(ref _wakeLeft, left - take, left) != left);
+        _wake.Release(take);
     }
 
     private void TakeRanges()

@@ -82,11 +82,11 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Threads the engine's modules may use within a frame: the physics solver, navigation steering and animation
-    /// sampling. Each splits its work into per-item results that are applied in a fixed order, so a run gives the same
-    /// result on any number of threads. 1 (the default) keeps everything on the calling thread, as tests want: the
-    /// solver's worker threads are shared by the whole process, so worlds stepped side by side should leave this at 1.
-    /// The game's executable and the benchmarks raise it.
+    /// Threads the engine's modules may use within a frame: navigation steering and animation sampling (the physics
+    /// world steps on the calling thread, see <see cref="Physics.PhysicsWorld.MultiThreaded"/>). Each splits its work
+    /// into per-item results that are applied in a fixed order, so a run gives the same result on any number of threads.
+    /// 1 (the default) keeps everything on the calling thread, as tests want: the worker threads are shared by the whole
+    /// process, so worlds stepped side by side should leave this at 1. The game's executable and the benchmarks raise it.
     /// </summary>
     public int SimulationThreads
     {

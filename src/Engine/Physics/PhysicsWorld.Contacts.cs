@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
     private HashSet<ulong> _previousPairs = new();
     private HashSet<ulong> _currentPairs = new();
     private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a trigger in a crowd, so that the first such query in play does not grow it.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
 
     /// <summary>Touching pairs (contacts and trigger overlaps) found by the last step.</summary>
     public int PairCount => _currentPairs.Count;
@@ -188,7 +189,7 @@ public sealed partial class PhysicsWorld
     }
 
     internal static void DeliverTrigger(SceneObject target, Collider other) =>
-        DeliverTrigger(target, other, target.World.GetModule<PhysicsWorld>()?.ListenersOf(target) ?? ContactHookTable.Collect(target));
+        DeliverTrigger(target, other, target.World.GetModule<PhysicsWorld>() is not null ? ListenersOf(target) : ContactHookTable.Collect(target));
 
     private static void DeliverTrigger(SceneObject target, Collider other, (Component Component, ContactHooks Hooks)[] listeners)
     {
@@ -208,24 +209,15 @@ public sealed partial class PhysicsWorld
     }
 
     // The components of each object that hears contacts and that override a contact or trigger hook, in component
-    // order: an event calls only those. An entry is dropped when such a component, a collider or a body joins or leaves
-    // the object (every object that hears contacts has one of the last two, so a removed object's entry goes with it).
-    private readonly Dictionary<SceneObject, (Component Component, ContactHooks Hooks)[]> _listeners = new();
+    // order: an event calls only those. They are collected again when such a component, a collider or a body joins or
+    // leaves the object.
+    private static (Component Component, ContactHooks Hooks)[] ListenersOf(SceneObject target) =>
+        target.ContactListeners ??= ContactHookTable.Collect(target);
 
-    private (Component Component, ContactHooks Hooks)[] ListenersOf(SceneObject target)
-    {
-        if (!_listeners.TryGetValue(target, out var found))
-        {
-            found = ContactHookTable.Collect(target);
-            _listeners[target] = found;
-        }
-        return found;
-    }
-
-    private void ForgetListeners(Component component)
+    private static void ForgetListeners(Component component)
     {
         if (component is Collider or Rigidbody || ContactHookTable.Of(component.GetType()) != ContactHooks.None)
-            _listeners.Remove(component.Object);
+            component.Object.ContactListeners = null;
     }
 }
 

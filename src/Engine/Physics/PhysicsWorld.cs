@@ -74,18 +74,14 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     }
 
     /// <summary>
-    /// Step the solver on several threads: set directly, or by the world's <see cref="Core.World.SimulationThreads"/>
-    /// above 1. In the deterministic mode the result is the same as on one thread; the worker threads are shared by the
-    /// whole process, so only one world at a time should use it (the game's own window, a benchmark), not worlds stepped
-    /// side by side.
+    /// Step Jitter2 on its own threads. In the deterministic mode the result is the same as on one thread; the worker
+    /// threads are shared by the whole process, so only one world at a time should use it, not worlds stepped side by
+    /// side. Off by default, and not implied by the world's <see cref="Core.World.SimulationThreads"/>: a crowd is one
+    /// island to the deterministic solver, which then runs slower on threads than on one (its contacts are written on
+    /// other cores), and that loses what the threaded contact search gains (measured with 1,000 fighting units).
     /// </summary>
-    public bool MultiThreaded
-    {
-        get => _multiThreaded || _world.SimulationThreads > 1;
-        set => _multiThreaded = value;
-    }
+    public bool MultiThreaded { get; set; }
 
-    private bool _multiThreaded;
 
     /// <summary>Solve in a repeatable order (default). Off is faster and may differ between runs.</summary>
     public bool Deterministic

@@ -223,6 +223,41 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(rec.IsCallPending("rep"));
     }
 
+    [Fact]
+    public void Delayed_calls_made_after_others_ran_or_were_cancelled_keep_their_own_delay_name_and_owner()
+    {
+        using var world = TestWorlds.WithScenes(("s", "objects: []"));
+        world.LoadSceneNow("s");
+        var away = world.CreateObject("away");
+        var gone = away.AddComponent<Recorder>();
+        var rec = world.CreateObject("obj").AddComponent<Recorder>();
+        world.Step(0.05f);
+        int stale = 0, fresh = 0, repeats = 0;
+        // One call held while its object is inactive and then cancelled, one cancelled before it fell due, one run:
+        // the calls made next may reuse what they left.
+        gone.CallLater("held", 0.05f, () => stale++);
+        away.SetActive(false);
+        world.Run(3, 0.05f);
+        gone.CancelCalls();
+        rec.CallLater("cancelled", 0.05f, () => stale++);
+        rec.CancelCalls("cancelled");
+        rec.CallLater("ran", 0f, () => { });
+        world.Run(2, 0.05f);
+
+        rec.CallLater("next", 0.2f, () => fresh++);
+        rec.CallRepeating("again", 0.1f, 0.1f, () => repeats++);
+        Assert.False(gone.IsCallPending("held"));
+        world.Run(3, 0.05f); // 0.15 s: not yet due
+        Assert.Equal(0, fresh);
+        Assert.True(rec.IsCallPending("next"));
+        world.Run(2, 0.05f);
+        Assert.Equal(1, fresh);
+        Assert.False(rec.IsCallPending("next"));
+        Assert.Equal(0, stale);
+        Assert.Equal(2, repeats);
+        Assert.True(rec.IsCallPending("again"));
+    }
+
     private static System.Collections.IEnumerator Loop(Action a)
     {
         while (true)

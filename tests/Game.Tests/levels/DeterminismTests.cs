@@ -34,12 +34,13 @@ public class DeterminismTests
     }
 
     /// <summary>Two armies of raiders fighting on the development field, the engine on <paramref name="threads"/>
-    /// threads (physics solver, steering, posing); every raider's place, facing, hit points and state hashed.</summary>
-    private static (string Hash, int Hurt) FightHash(int threads)
+    /// threads (steering, posing); every raider's place, facing, hit points and state hashed.</summary>
+    private static (string Hash, int Hurt) FightHash(int threads, bool physicsThreads = false)
     {
         using var run = new LevelRun("Level2", seed: 7);
         var world = run.World;
         world.SimulationThreads = threads;
+        Ravelmoor.Engine.Physics.PhysicsWorld.Of(world).MultiThreaded = physicsThreads;
         foreach (var o in world.FindAllWithTag("player")) world.DestroyImmediate(o);
         foreach (var o in world.FindAllWithTag("enemy")) world.DestroyImmediate(o);
         foreach (var s in world.FindComponents<Ravelmoor.Game.Units.SpawnUnits>(includeInactive: true)) world.DestroyImmediate(s.Object);
@@ -77,5 +78,7 @@ public class DeterminismTests
         var one = FightHash(1);
         Assert.True(one.Hurt > 5, $"only {one.Hurt} raiders were hit: not a fight");
         Assert.Equal(one, FightHash(4));
+        // Jitter2 on its own threads, which the engine no longer asks for but still offers.
+        Assert.Equal(one, FightHash(4, physicsThreads: true));
     }
 }
