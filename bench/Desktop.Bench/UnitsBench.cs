@@ -45,12 +45,15 @@ internal static class UnitsBench
                 WholeUnits = whole,
                 BeforeFrame = f =>
                 {
-                    if (f.Number == warmup + 1) GC.Collect();
+                    // The last warm-up frame collects what loading and warming up left, outside the measured frames.
+                    if (f.Number == warmup) GC.Collect();
+                    if (f.Number > warmup) FrameMarks.Log.FrameBegin();
                     before = GC.GetAllocatedBytesForCurrentThread();
                 },
                 AfterFrame = f =>
                 {
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (f.Number > warmup) FrameMarks.Log.FrameEnd();
                     armies.AfterStep();
                     armies.Replenish();
                     if (f.Number <= warmup) return;
