@@ -43,15 +43,40 @@ internal sealed class RenderScene : IWorldModule
     {
         if (!_activeStale && _activeAt == _world.ActivationVersion) return _active;
         _active.Clear();
+        Joined.Clear();
         // As much room as the list of all renderers has: a unit that comes before the fallen leave grows that list
         // (once), and would otherwise grow this one too.
         if (_active.Capacity < _renderers.Capacity) _active.Capacity = _renderers.Capacity;
-        foreach (var r in _renderers) if (r.IsActiveAndEnabled) _active.Add(r);
+        int was = ActiveVersion, now = was + 1;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.ActiveMark != was || was == 0) Joined.Add(r);
+            r.ActiveMark = now;
+            r.ActiveIndex = _active.Count;
+            _active.Add(r);
+        }
         _activeStale = false;
         _activeAt = _world.ActivationVersion;
-        ActiveVersion++;
+        ActiveVersion = now;
+        JoinedExact = _joinedExactNext;
+        _joinedExactNext = true;
         return _active;
     }
+
+    /// <summary>Of the active renderers, those the rebuild before did not find active (all of them at the first).
+    /// A renderer is in the active list of version <see cref="ActiveVersion"/> exactly when
+    /// <see cref="IsActiveNow"/>; those of the version before that are not now have left.</summary>
+    public List<MeshRenderer> Joined { get; } = new();
+
+    /// <summary>Whether <see cref="Joined"/> holds every renderer the last rebuild added to the list before it: false
+    /// when a renderer that had been active left the world and came back in between (it may be in both).</summary>
+    public bool JoinedExact { get; private set; }
+
+    private bool _joinedExactNext = true;
+
+    /// <summary>Whether the renderer is in the current active list.</summary>
+    public bool IsActiveNow(MeshRenderer r) => r.ActiveMark == ActiveVersion && ActiveVersion != 0;
 
     /// <summary>The 3D stages in UI rects; their meshes are drawn there and not in the world's view.</summary>
     public IReadOnlyList<ModelView> Views => _views;
@@ -84,6 +109,7 @@ internal sealed class RenderScene : IWorldModule
         {
             case MeshRenderer r when !_rendererIndex.ContainsKey(r):
                 _activeStale = true;
+                if (r.ActiveMark != 0) _joinedExactNext = false;
                 _rendererIndex[r] = _renderers.Count;
                 _renderers.Add(r);
                 break;
