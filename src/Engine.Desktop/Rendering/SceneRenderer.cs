@@ -289,14 +289,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         // In the order a full sorting gives (that of the active list, a unit where its first part is), so that
         // instances go out as they would have: see-through shadows that overlap blend in the same order.
-        _loose.Sort(static (a, b) => a.ActiveIndex.CompareTo(b.ActiveIndex));
+        // Both lists are nearly in that order already (what joined is at the end), which insertion sorts take in one pass.
+        for (int i = 1; i < _loose.Count; i++)
+        {
+            var r = _loose[i];
+            int j = i - 1;
+            for (; j >= 0 && _loose[j].ActiveIndex > r.ActiveIndex; j--) _loose[j + 1] = _loose[j];
+            _loose[j + 1] = r;
+        }
         foreach (var rig in _rigsLive)
         {
             int first = int.MaxValue;
             for (int k = 0; k < rig.Count; k++) first = Math.Min(first, rig.Parts[k].ActiveIndex);
             rig.FirstIndex = first;
         }
-        _rigsLive.Sort(static (a, b) => a.FirstIndex.CompareTo(b.FirstIndex));
+        for (int i = 1; i < _rigsLive.Count; i++)
+        {
+            var rig = _rigsLive[i];
+            int j = i - 1;
+            for (; j >= 0 && _rigsLive[j].FirstIndex > rig.FirstIndex; j--) _rigsLive[j + 1] = _rigsLive[j];
+            _rigsLive[j + 1] = rig;
+        }
     }
 
     /// <summary>A renderer drawn outside a unit drawn whole: in its stack of rigid parts, else on its own.</summary>
