@@ -128,7 +128,13 @@ internal sealed unsafe partial class SceneRenderer
                     _rigPool.RemoveAt(_rigPool.Count - 1);
                     rig.Reset(t);
                 }
-                else rig = new Rig(t);
+                else
+                {
+                    rig = new Rig(t);
+                    // Room for every unit to be gone at once, made with the unit rather than when units fall.
+                    _goneRigs.EnsureCapacity(_rigs.Count + 1);
+                    _rigPool.EnsureCapacity(_rigs.Count + 1);
+                }
                 _rigs[t.Object] = rig;
             }
             return rig;
