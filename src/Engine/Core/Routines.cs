@@ -52,6 +52,10 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    // Calls that ran out or were cancelled, kept for the next ones: a unit's strike or death schedules one, and a
+    // crowd's would otherwise make garbage frame after frame.
+    private readonly Stack<DelayedCall> _spareCalls = new();
+    private const int MaxSpareCalls = 1024;
     private bool _ticking;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -107,7 +111,19 @@ public sealed class RoutineScheduler
     internal void Schedule(Component owner, string? name, float delay, float interval, Action action)
     {
         if (owner.IsRemoved || owner.Object.IsRemoved) return;
-        _calls.Add(new DelayedCall { Owner = owner, Name = name, Due = _world.TimeD + Math.Max(0f, delay), Interval = interval, Action = action });
+        double due = _world.TimeD + Math.Max(0f, delay);
+        if (_spareCalls.TryPop(out var call))
+        {
+            call.Owner = owner;
+            call.Name = name;
+            call.Due = due;
+            call.Interval = interval;
+            call.Action = action;
+            call.Cancelled = false;
+            call.Held = false;
+        }
+        else call = new DelayedCall { Owner = owner, Name = name, Due = due, Interval = interval, Action = action };
+        _calls.Add(call);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -170,7 +186,22 @@ public sealed class RoutineScheduler
                 c.Held = false;
                 _world.RunGuarded(c.Action, c.Owner, c.Name ?? "delayed call");
             }
-            _calls.RemoveAll(static c => c.Cancelled);
+            int kept = 0;
+            for (int i = 0; i < _calls.Count; i++)
+            {
+                var c = _calls[i];
+                if (!c.Cancelled)
+                {
+                    _calls[kept++] = c;
+                    continue;
+                }
+                if (_spareCalls.Count >= MaxSpareCalls) continue;
+                c.Owner = null!;
+                c.Action = null!;
+                c.Name = null;
+                _spareCalls.Push(c);
+            }
+            _calls.RemoveRange(kept, _calls.Count - kept);
 
             long frame = _world.FrameCount;
             int count = _routines.Count;

@@ -223,6 +223,34 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(rec.IsCallPending("rep"));
     }
 
+    [Fact]
+    public void Calls_made_after_others_ran_out_or_were_cancelled_keep_only_their_own_name_time_and_period()
+    {
+        using var world = TestWorlds.Create();
+        var away = world.CreateObject("away").AddComponent<Recorder>();
+        var here = world.CreateObject("here").AddComponent<Recorder>();
+        int old = 0, once = 0, repeats = 0;
+        away.CallRepeating("held", 0f, 0.05f, () => old++);
+        here.CallLater("done", 0f, () => { });
+        away.Object.SetActive(false);
+        world.Run(3, 0.05f); // "held" falls due while away; "done" runs out
+        away.CancelCalls("held");
+        world.Run(1, 0.05f);
+
+        here.CallLater("once", 0.2f, () => once++);
+        here.CallRepeating("every", 0.1f, 0.1f, () => repeats++);
+        Assert.True(here.IsCallPending("once") && here.IsCallPending("every"));
+        Assert.False(away.IsCallPending("held") || here.IsCallPending("done"));
+        world.Run(3, 0.05f); // 0.15 s
+        Assert.Equal((0, 1), (once, repeats));
+        world.Run(4, 0.05f); // 0.35 s
+        Assert.Equal((1, 3), (once, repeats));
+        Assert.False(here.IsCallPending("once"));
+        away.Object.SetActive(true);
+        world.Run(2, 0.05f);
+        Assert.Equal(0, old);
+    }
+
     private static System.Collections.IEnumerator Loop(Action a)
     {
         while (true)
