@@ -13,8 +13,9 @@ internal sealed class RenderScene : IWorldModule
     private readonly List<ModelView> _views = new();
     private readonly World _world;
 
-    // The active, enabled renderers, in the order of _renderers; rebuilt only after a renderer joins or leaves or
-    // anything in the world is switched on or off (equipment variants that stay hidden then cost nothing a frame).
+    // The active, enabled renderers, in the order of _renderers; rebuilt only after a renderer joins or leaves, an
+    // object is switched on or off or a renderer enabled or disabled (equipment variants that stay hidden then cost
+    // nothing a frame, and neither does another component switched off).
     private readonly List<MeshRenderer> _active = new();
     private bool _activeStale = true;
     private int _activeAt;
@@ -41,7 +42,7 @@ internal sealed class RenderScene : IWorldModule
     /// <summary>The renderers that are active and enabled now, in the order of <see cref="Renderers"/>.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers()
     {
-        if (!_activeStale && _activeAt == _world.ActivationVersion) return _active;
+        if (!_activeStale && _activeAt == _world.RendererActivationVersion) return _active;
         _active.Clear();
         Joined.Clear();
         // As much room as the list of all renderers has: a unit that comes before the fallen leave grows that list
@@ -57,7 +58,7 @@ internal sealed class RenderScene : IWorldModule
             _active.Add(r);
         }
         _activeStale = false;
-        _activeAt = _world.ActivationVersion;
+        _activeAt = _world.RendererActivationVersion;
         ActiveVersion = now;
         JoinedExact = _joinedExactNext;
         _joinedExactNext = true;
