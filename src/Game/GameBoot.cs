@@ -22,7 +22,7 @@ public static class GameBoot
     {
         // Made and compiled on other cores while the world is set up and the first scene read: the first scene plays one
         // of the music loops, and its physics calls the methods the precompiled build could not hold.
-        SoundBank.MakeMusicAhead();
+        SoundBank.MakeAhead();
         Ravelmoor.Engine.Physics.PhysicsWarmUp.Start();
         GameWarmUp.Start();
         var world = new World(new WorldOptions

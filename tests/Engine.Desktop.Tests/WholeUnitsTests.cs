@@ -185,6 +185,13 @@ public class WholeUnitsTests
                     if (f % 7 == 0) a.Find("Hip/Neck/Head")!.Object.GetComponent<MeshRenderer>()!.color = new Color(0.5f + f * 0.01f, 0.6f, 0.7f);
                 };
             }
+            // The frames right after a part left and one joined (sorted in on their own), and one long after.
+            foreach (int at in new[] { 13, 21 })
+            {
+                var wholeThen = Run(dir, scene, whole: true, at, Script(), $"units{at}");
+                var aloneThen = Run(dir, scene, whole: false, at, Script(), $"units{at}");
+                Assert.True(Differing(wholeThen.Picture, aloneThen.Picture) == 0, $"frame {at} differs");
+            }
             var whole = Run(dir, scene, whole: true, Frames, Script(), "units");
             var alone = Run(dir, scene, whole: false, Frames, Script(), "units");
             // Three units of 8 parts against the ground: 3 instances and the ground, against 25 draws.

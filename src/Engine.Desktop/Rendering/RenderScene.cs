@@ -13,8 +13,9 @@ internal sealed class RenderScene : IWorldModule
     private readonly List<ModelView> _views = new();
     private readonly World _world;
 
-    // The active, enabled renderers, in the order of _renderers; rebuilt only after a renderer joins or leaves or
-    // anything in the world is switched on or off (equipment variants that stay hidden then cost nothing a frame).
+    // The active, enabled renderers, in the order of _renderers; rebuilt only after a renderer joins or leaves, an
+    // object is switched on or off or a renderer enabled or disabled (equipment variants that stay hidden then cost
+    // nothing a frame, and neither does another component switched off).
     private readonly List<MeshRenderer> _active = new();
     private bool _activeStale = true;
     private int _activeAt;
@@ -41,17 +42,42 @@ internal sealed class RenderScene : IWorldModule
     /// <summary>The renderers that are active and enabled now, in the order of <see cref="Renderers"/>.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers()
     {
-        if (!_activeStale && _activeAt == _world.ActivationVersion) return _active;
+        if (!_activeStale && _activeAt == _world.RendererActivationVersion) return _active;
         _active.Clear();
+        Joined.Clear();
         // As much room as the list of all renderers has: a unit that comes before the fallen leave grows that list
         // (once), and would otherwise grow this one too.
         if (_active.Capacity < _renderers.Capacity) _active.Capacity = _renderers.Capacity;
-        foreach (var r in _renderers) if (r.IsActiveAndEnabled) _active.Add(r);
+        int was = ActiveVersion, now = was + 1;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.ActiveMark != was || was == 0) Joined.Add(r);
+            r.ActiveMark = now;
+            r.ActiveIndex = _active.Count;
+            _active.Add(r);
+        }
         _activeStale = false;
-        _activeAt = _world.ActivationVersion;
-        ActiveVersion++;
+        _activeAt = _world.RendererActivationVersion;
+        ActiveVersion = now;
+        JoinedExact = _joinedExactNext;
+        _joinedExactNext = true;
         return _active;
     }
+
+    /// <summary>Of the active renderers, those the rebuild before did not find active (all of them at the first).
+    /// A renderer is in the active list of version <see cref="ActiveVersion"/> exactly when
+    /// <see cref="IsActiveNow"/>; those of the version before that are not now have left.</summary>
+    public List<MeshRenderer> Joined { get; } = new();
+
+    /// <summary>Whether <see cref="Joined"/> holds every renderer the last rebuild added to the list before it: false
+    /// when a renderer that had been active left the world and came back in between (it may be in both).</summary>
+    public bool JoinedExact { get; private set; }
+
+    private bool _joinedExactNext = true;
+
+    /// <summary>Whether the renderer is in the current active list.</summary>
+    public bool IsActiveNow(MeshRenderer r) => r.ActiveMark == ActiveVersion && ActiveVersion != 0;
 
     /// <summary>The 3D stages in UI rects; their meshes are drawn there and not in the world's view.</summary>
     public IReadOnlyList<ModelView> Views => _views;
@@ -84,6 +110,7 @@ internal sealed class RenderScene : IWorldModule
         {
             case MeshRenderer r when !_rendererIndex.ContainsKey(r):
                 _activeStale = true;
+                if (r.ActiveMark != 0) _joinedExactNext = false;
                 _rendererIndex[r] = _renderers.Count;
                 _renderers.Add(r);
                 break;

@@ -128,7 +128,13 @@ internal sealed unsafe partial class SceneRenderer
                     _rigPool.RemoveAt(_rigPool.Count - 1);
                     rig.Reset(t);
                 }
-                else rig = new Rig(t);
+                else
+                {
+                    rig = new Rig(t);
+                    // Room for every unit to be gone at once, made with the unit rather than when units fall.
+                    _goneRigs.EnsureCapacity(_rigs.Count + 1);
+                    _rigPool.EnsureCapacity(_rigs.Count + 1);
+                }
                 _rigs[t.Object] = rig;
             }
             return rig;
@@ -472,6 +478,10 @@ internal sealed unsafe partial class SceneRenderer
         public Slot[] Slots = new Slot[32];
         public int Count;
         public int Stamp = -1;
+        /// <summary>The sorting that put the unit on the list of units (see SceneRenderer's <c>_listing</c>).</summary>
+        public int Listed = -1;
+        /// <summary>Where its first part is in the active list (while sorting changes in).</summary>
+        public int FirstIndex;
         public RigLook? Look;
         public bool Restless;
         public int ChangedStreak, LastChange = int.MinValue;
@@ -506,6 +516,7 @@ internal sealed unsafe partial class SceneRenderer
             Array.Clear(_was);
             Count = 0;
             Stamp = -1;
+            Listed = -1;
             Look = null;
             Restless = false;
             ChangedStreak = 0;
@@ -523,6 +534,11 @@ internal sealed unsafe partial class SceneRenderer
                 Count = 0;
                 touched.Add(this);
             }
+            Append(r, slot);
+        }
+
+        public void Append(MeshRenderer r, Slot slot)
+        {
             if (Count == Parts.Length)
             {
                 Array.Resize(ref Parts, Count * 2);

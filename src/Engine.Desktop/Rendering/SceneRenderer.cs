@@ -165,13 +165,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderers = _scene.ActiveRenderers();
         float nearClip = view.Camera.nearClip;
         // The renderers are sorted into units drawn whole and the rest only when the active list or a unit's make-up
-        // changed; otherwise the units' parts are not walked here at all (DrawRigs checks and writes them).
+        // changed; otherwise the units' parts are not walked here at all (DrawRigs checks and writes them). When the
+        // list changed by a few renderers since the last sorting (a fallen unit gone, its replacement come), only
+        // those are sorted in and out: walking every renderer of a crowd costs a frame milliseconds.
+        if (!_regroup && staged is null && _groupedAt >= 0 && _scene.ActiveVersion == _groupedAt + 1 && _scene.JoinedExact
+            && _scene.Joined.Count <= MaxJoinedSortedIn)
+        {
+            SortInChanges();
+            _groupedAt = _scene.ActiveVersion;
+        }
         if (_regroup || staged is not null || _groupedAt != _scene.ActiveVersion)
         {
             _regroup = false;
             _groupedAt = _scene.ActiveVersion;
             _loose.Clear();
             _rigsLive.Clear();
+            _listing++;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -185,6 +194,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 if (slot.Levels is not null && slot.Rig is { Restless: false } rig && !slot.Transparent)
                 {
                     rig.Add(r, slot, _frame, _rigsLive);
+                    rig.Listed = _listing;
                     continue;
                 }
                 _loose.Add(r);
@@ -208,6 +218,98 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
         ReserveForLevelChanges();
         UploadPartMatrices();
+    }
+
+    /// <summary>At most this many renderers that joined the active list are sorted in on their own; more (a scene
+    /// loading, many units switched on at once) and every renderer is sorted anew.</summary>
+    private const int MaxJoinedSortedIn = 512;
+
+    /// <summary>Counts full sortings: a unit is on this frame's list of units when its <c>Listed</c> is the count.</summary>
+    private int _listing;
+
+    /// <summary>Brings the lists of units and loose renderers from the last sorting to the active list now: what left
+    /// it is taken out (a unit that lost a part is matched again this frame), what joined is sorted in as a full
+    /// sorting would.</summary>
+    private void SortInChanges()
+    {
+        int kept = 0;
+        for (int i = 0; i < _rigsLive.Count; i++)
+        {
+            var rig = _rigsLive[i];
+            int n = 0;
+            for (int k = 0; k < rig.Count; k++)
+            {
+                var r = rig.Parts[k];
+                // A renderer that left keeps no slot (it went back for reuse), so its slot no longer matches.
+                if (!_scene.IsActiveNow(r) || !ReferenceEquals(r.DrawSlot, rig.Slots[k])) continue;
+                rig.Parts[n] = r;
+                rig.Slots[n++] = rig.Slots[k];
+            }
+            if (n != rig.Count)
+            {
+                Array.Clear(rig.Parts, n, rig.Count - n);
+                Array.Clear(rig.Slots, n, rig.Count - n);
+                rig.Count = n;
+                rig.Stamp = _frame;
+            }
+            if (n == 0)
+            {
+                rig.Listed = -1;
+                continue;
+            }
+            _rigsLive[kept++] = rig;
+        }
+        _rigsLive.RemoveRange(kept, _rigsLive.Count - kept);
+        kept = 0;
+        for (int i = 0; i < _loose.Count; i++)
+            if (_scene.IsActiveNow(_loose[i])) _loose[kept++] = _loose[i];
+        _loose.RemoveRange(kept, _loose.Count - kept);
+
+        foreach (var r in _scene.Joined)
+        {
+            if (r.mesh is null)
+            {
+                _loose.Add(r); // may get a mesh later
+                continue;
+            }
+            var slot = SlotFor(r);
+            if (slot.Levels is not null && slot.Rig is { Restless: false } rig && !slot.Transparent)
+            {
+                if (rig.Listed != _listing)
+                {
+                    rig.Listed = _listing;
+                    rig.Count = 0;
+                    _rigsLive.Add(rig);
+                }
+                rig.Stamp = _frame;
+                rig.Append(r, slot);
+                continue;
+            }
+            _loose.Add(r); // drawn with the others below
+        }
+        // In the order a full sorting gives (that of the active list, a unit where its first part is), so that
+        // instances go out as they would have: see-through shadows that overlap blend in the same order.
+        // Both lists are nearly in that order already (what joined is at the end), which insertion sorts take in one pass.
+        for (int i = 1; i < _loose.Count; i++)
+        {
+            var r = _loose[i];
+            int j = i - 1;
+            for (; j >= 0 && _loose[j].ActiveIndex > r.ActiveIndex; j--) _loose[j + 1] = _loose[j];
+            _loose[j + 1] = r;
+        }
+        foreach (var rig in _rigsLive)
+        {
+            int first = int.MaxValue;
+            for (int k = 0; k < rig.Count; k++) first = Math.Min(first, rig.Parts[k].ActiveIndex);
+            rig.FirstIndex = first;
+        }
+        for (int i = 1; i < _rigsLive.Count; i++)
+        {
+            var rig = _rigsLive[i];
+            int j = i - 1;
+            for (; j >= 0 && _rigsLive[j].FirstIndex > rig.FirstIndex; j--) _rigsLive[j + 1] = _rigsLive[j];
+            _rigsLive[j + 1] = rig;
+        }
     }
 
     /// <summary>A renderer drawn outside a unit drawn whole: in its stack of rigid parts, else on its own.</summary>

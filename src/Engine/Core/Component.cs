@@ -62,7 +62,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_object is not null) World.ActivationVersion++;
+            if (_object is not null) CountActivation();
             if (_object is not null && _object.Registered && !IsRemoved) World.OnComponentEnabledChanged(this);
         }
     }
@@ -71,7 +71,13 @@ public abstract class Component
     {
         if (_enabled == v) return;
         _enabled = v;
-        if (_object is not null) World.ActivationVersion++;
+        if (_object is not null) CountActivation();
+    }
+
+    private void CountActivation()
+    {
+        World.ActivationVersion++;
+        if (this is Rendering.MeshRenderer) World.RendererActivationVersion++;
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && _object is not null && _object.ActiveInHierarchy;

@@ -137,6 +137,7 @@ public sealed class SceneObject
         if (_activeInHierarchy == v) return;
         _activeInHierarchy = v;
         World.ActivationVersion++;
+        World.RendererActivationVersion++;
     }
     internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
 

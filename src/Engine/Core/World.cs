@@ -50,6 +50,10 @@ public sealed partial class World : IDisposable
     /// that a module can keep its list of active components and rebuild it only after a change.</summary>
     internal int ActivationVersion { get; set; }
 
+    /// <summary>Of those changes, the ones that can change which mesh renderers are active: an object's active state and
+    /// a mesh renderer's enabled flag (a unit's brain switched off as it falls does not make the renderer list again).</summary>
+    internal int RendererActivationVersion { get; set; }
+
     /// <summary>Counts changes to any transform of this world; a transform checked since the last one is up to date.</summary>
     internal long TransformChanges;
 

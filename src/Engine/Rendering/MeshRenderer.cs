@@ -20,6 +20,12 @@ public sealed class MeshRenderer : Component
     /// look it up again while mesh and material stay.</summary>
     internal object? DrawSlot;
 
+    /// <summary>The window's renderer's count of active-list rebuilds at the last one that found this renderer active.</summary>
+    internal int ActiveMark;
+
+    /// <summary>Where that rebuild put it in the active list.</summary>
+    internal int ActiveIndex;
+
     /// <summary>The colour the renderer draws with now: the material's, else its own.</summary>
     public Color DrawColor => material?.Color ?? color;
 }

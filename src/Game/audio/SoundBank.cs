@@ -17,7 +17,7 @@ public static class SoundBank
     private static readonly Dictionary<string, Func<SoundClip>> Made = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Lazy<SoundClip>> Clips = Build();
 
-    private static int _musicAhead;
+    private static int _madeAhead;
 
     /// <summary>A sound by its cue name (<see cref="GameSounds"/>), or null.</summary>
     public static SoundClip? Get(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
@@ -25,13 +25,14 @@ public static class SoundBank
     public static IEnumerable<string> Names => Clips.Keys;
 
     /// <summary>
-    /// Starts making the two music loops on worker threads (once per process), so that the first scene's load does not
-    /// spend the ~20 ms a loop takes. The samples are the same as when made on the spot.
+    /// Starts making the two music loops and then the cues on worker threads (once per process), so that the first
+    /// scene's load does not spend the ~20 ms a loop takes, nor the first shot, hit or death of a level a frame's worth
+    /// of samples made on the spot. The samples are the same as when made there.
     /// </summary>
-    public static void MakeMusicAhead()
+    public static void MakeAhead()
     {
-        if (Interlocked.Exchange(ref _musicAhead, 1) != 0) return;
-        foreach (var name in (string[])[GameSounds.LevelMusic, GameSounds.MenuMusic])
+        if (Interlocked.Exchange(ref _madeAhead, 1) != 0) return;
+        foreach (var name in (string[])[GameSounds.LevelMusic, GameSounds.MenuMusic, .. Clips.Keys.Where(k => k != GameSounds.LevelMusic && k != GameSounds.MenuMusic)])
         {
             var clip = Clips[name];
             ThreadPool.UnsafeQueueUserWorkItem(static c =>
