@@ -123,6 +123,47 @@ public class CombatWindowTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void Bolts_made_again_from_spent_ones_are_drawn_where_they_fly()
+    {
+        using var run = new LevelRun("level5");
+        var seen = new HashSet<bullet>();
+        var spent = new HashSet<bullet>();
+        var again = new HashSet<bullet>();
+        var spots = new List<Vector2>();
+        using var shot = Shoot(run, "reused-bolts", 240, f =>
+        {
+            if (f == 10)
+            {
+                // Raiders held in front of the soldier, out of reach, so that it fires burst after burst at them.
+                var here = run.Player.Transform.Position;
+                int i = 0;
+                foreach (var r in run.World.FindAllWithTag("enemy").Where(e => e.Name == "Raider").Take(3))
+                {
+                    r.Transform.Position = here + new Vector3(-3f + 3f * i++, 0, 9f);
+                    r.GetComponent<AI_Behavior>()!.Enabled = false;
+                }
+            }
+            // A bolt lives two seconds: those removed by then are made again for the later shots.
+            foreach (var b in seen) if (b.IsRemoved) spent.Add(b);
+            foreach (var b in run.World.FindComponents<bullet>()) if (!seen.Add(b) && spent.Remove(b)) again.Add(b);
+            if (f != 239) return;
+            run.World.TimeScale = 0f;
+            var camera = Engine.Rendering.Camera.Main(run.World)!;
+            foreach (var b in run.World.FindComponents<bullet>().Where(again.Contains))
+            {
+                var p = camera.WorldToScreenPoint(b.Transform.Find("Glow")!.Position, new Vector2(1280, 720));
+                if (p.Z > 0 && p.X is > 20 and < 1260 && p.Y is > 20 and < 700) spots.Add(new Vector2(p.X, p.Y));
+            }
+        });
+        shot.Look(output, image =>
+        {
+            Assert.True(spots.Count >= 3, $"only {spots.Count} bolts in flight were made again from spent ones");
+            foreach (var spot in spots)
+                Assert.True(Picture.Count(image, spot, 6, IsBoltGlow) > 3, $"no bolt drawn at {spot}");
+        });
+    }
+
     /// <summary>The level in a window for <paramref name="frames"/> frames, <paramref name="beforeFrame"/> called with
     /// each frame's number; the picture of the last one.</summary>
     private static Shot Shoot(LevelRun run, string name, int frames, Action<int> beforeFrame) =>
@@ -135,5 +176,6 @@ public class CombatWindowTests(ITestOutputHelper output)
     private static bool IsRedText(float r, float g, float b) => r > 0.85f && g is > 0.3f and < 0.6f && b is > 0.25f and < 0.55f;
     private static bool IsCauseText(float r, float g, float b) => r > 0.85f && g is > 0.55f and < 0.8f && b is > 0.45f and < 0.72f;
     private static bool IsPowerGlow(float r, float g, float b) => r > 0.8f && g is > 0.35f and < 0.85f && b < 0.45f;
+    private static bool IsBoltGlow(float r, float g, float b) => r > 0.9f && g > 0.8f && b > 0.3f; // lit and glowing yellow-white
     private static bool IsFlash(float r, float g, float b) => r > 0.95f && g > 0.92f && b > 0.85f; // the warm white of a hit
 }
