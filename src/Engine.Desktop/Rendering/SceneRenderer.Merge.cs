@@ -194,32 +194,29 @@ internal sealed unsafe partial class SceneRenderer
         _composites.Clear();
     }
 
-    /// <summary>A stack of rigid parts under one top object, and what its parts were when last matched.</summary>
-    private sealed class Composite(Transform top)
+    /// <summary>The parts a stack or a unit gathers in a frame, with their slots: the first part of a frame starts the
+    /// list again and puts its owner on the frame's touched list.</summary>
+    private abstract class PartList<TSelf>(int capacity) where TSelf : PartList<TSelf>
     {
-        public Transform Top { get; } = top;
-        public MeshRenderer[] Parts = new MeshRenderer[8];
-        public Slot[] Slots = new Slot[8];
+        public MeshRenderer[] Parts = new MeshRenderer[capacity];
+        public Slot[] Slots = new Slot[capacity];
         public int Count;
         public int Stamp = -1;
-        public Merged? Merged;
-        public bool Restless;
-        public int ChangedStreak, LastChange = int.MinValue;
 
-        // What the parts were when last matched.
-        private MeshRenderer[] _was = [];
-        private Look[] _looks = [];
-        private Local[][] _chains = [];
-        private int[][] _chainVersions = [];
-
-        public void Add(MeshRenderer r, Slot slot, int frame, List<Composite> touched)
+        public void Add(MeshRenderer r, Slot slot, int frame, List<TSelf> touched)
         {
             if (Stamp != frame)
             {
                 Stamp = frame;
                 Count = 0;
-                touched.Add(this);
+                touched.Add((TSelf)this);
             }
+            Append(r, slot);
+        }
+
+        /// <summary>Adds a part to this frame's list.</summary>
+        public void Append(MeshRenderer r, Slot slot)
+        {
             if (Count == Parts.Length)
             {
                 Array.Resize(ref Parts, Count * 2);
@@ -246,6 +243,21 @@ internal sealed unsafe partial class SceneRenderer
                 Slots[j + 1] = s;
             }
         }
+    }
+
+    /// <summary>A stack of rigid parts under one top object, and what its parts were when last matched.</summary>
+    private sealed class Composite(Transform top) : PartList<Composite>(8)
+    {
+        public Transform Top { get; } = top;
+        public Merged? Merged;
+        public bool Restless;
+        public int ChangedStreak, LastChange = int.MinValue;
+
+        // What the parts were when last matched.
+        private MeshRenderer[] _was = [];
+        private Look[] _looks = [];
+        private Local[][] _chains = [];
+        private int[][] _chainVersions = [];
 
         /// <summary>Whether the parts are what they were when last remembered; <paramref name="chainChanged"/> tells
         /// that a part moved under the top object (rather than one coming, going or changing colour).</summary>

@@ -471,13 +471,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A unit drawn whole: its parts this frame and what they were when last matched.</summary>
-    private sealed class Rig(Transform? root)
+    private sealed class Rig(Transform? root) : PartList<Rig>(32)
     {
         public Transform? Root { get; private set; } = root;
-        public MeshRenderer[] Parts = new MeshRenderer[32];
-        public Slot[] Slots = new Slot[32];
-        public int Count;
-        public int Stamp = -1;
         /// <summary>The sorting that put the unit on the list of units (see SceneRenderer's <c>_listing</c>).</summary>
         public int Listed = -1;
         /// <summary>Where its first part is in the active list (while sorting changes in).</summary>
@@ -524,46 +520,6 @@ internal sealed unsafe partial class SceneRenderer
             _wasCount = -1;
             StacksOff = false;
             StackCount = 0;
-        }
-
-        public void Add(MeshRenderer r, Slot slot, int frame, List<Rig> touched)
-        {
-            if (Stamp != frame)
-            {
-                Stamp = frame;
-                Count = 0;
-                touched.Add(this);
-            }
-            Append(r, slot);
-        }
-
-        public void Append(MeshRenderer r, Slot slot)
-        {
-            if (Count == Parts.Length)
-            {
-                Array.Resize(ref Parts, Count * 2);
-                Array.Resize(ref Slots, Count * 2);
-            }
-            Parts[Count] = r;
-            Slots[Count++] = slot;
-        }
-
-        /// <summary>Parts in scene order, so that two copies of a template list them alike.</summary>
-        public void SortParts()
-        {
-            for (int i = 1; i < Count; i++)
-            {
-                var r = Parts[i];
-                var s = Slots[i];
-                int j = i - 1;
-                for (; j >= 0 && Slots[j].Order > s.Order; j--)
-                {
-                    Parts[j + 1] = Parts[j];
-                    Slots[j + 1] = Slots[j];
-                }
-                Parts[j + 1] = r;
-                Slots[j + 1] = s;
-            }
         }
 
         /// <summary>Whether the same renderers come with the same looks as when last remembered: the slots' change
