@@ -105,6 +105,21 @@ internal static class JitterPools
         /// <summary>Pairs the table now holds without growing (for tests and diagnostics).</summary>
         public int RoomFor => _roomFor;
 
+        /// <summary>Entries the table's shards have room for together.</summary>
+        public int Capacity
+        {
+            get
+            {
+                if (_shards is null) return 0;
+                int n = 0;
+                foreach (var d in _shards) n += d.EnsureCapacity(0);
+                return n;
+            }
+        }
+
+        /// <summary>Contact objects made so far: in the table or back in the pool.</summary>
+        public int Made => Count + (_pool?.Count ?? 0);
+
         /// <summary>Touching pairs now in the table.</summary>
         public int Count
         {

@@ -108,6 +108,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         set => _filter.Exact = value;
     }
 
+    internal JitterPools.ArbiterRoom ArbiterRoom => _arbiterRoom;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
