@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Rigidbody> _massDirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly JitterPools.ArbiterRoom _arbiterRoom;
+    // Bodies with a solid shape, for which the contact table makes room.
+    private int _solidBodies;
     private int _nextSimId = 1;
     private long _nextOrder = 1;
     private bool _compact;
@@ -51,6 +54,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         };
         _filter = new ContactFilter(_jitter);
         _jitter.BroadPhaseFilter = _filter;
+        _arbiterRoom = new JitterPools.ArbiterRoom(_jitter);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -103,6 +107,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         get => _filter.Exact;
         set => _filter.Exact = value;
     }
+
+    internal JitterPools.ArbiterRoom ArbiterRoom => _arbiterRoom;
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -407,6 +413,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         }
         else _jitter.Remove(b);
         rb.Body = null;
+        if (rb.RoomMade) _solidBodies--;
         rb.RoomMade = false;
         rb.HasMove = false;
         rb.HasTurn = false;
@@ -480,6 +487,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
             {
                 JitterPools.MakeRoom(rb.Body!);
                 rb.RoomMade = true;
+                _solidBodies++;
             }
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
@@ -617,6 +625,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         long t2 = Stopwatch.GetTimestamp();
         bool threaded = MultiThreaded;
         _filter.Threaded = threaded;
+        _arbiterRoom.MakeRoomForBodies(_solidBodies);
+        _arbiterRoom.KeepAhead();
         _jitter.Step(dt, multiThread: threaded);
         if (_wakeAfterStep.Count > 0) WakeLeftBehind();
         long t3 = Stopwatch.GetTimestamp();
