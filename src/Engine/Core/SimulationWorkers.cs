@@ -34,7 +34,7 @@ internal sealed class SimulationWorkers
     private IRangeWork? _work;
     private int _count, _ranges, _pending, _generation;
     // The batch's generation in the high half, the next range to take in the low half: a worker that wakes late takes
-    // nothing from a batch it was not woken for by mistake, and each range of a batch is taken once.
+    // nothing from a batch it was not woken for, and each range of a batch is taken once.
     private long _cursor;
     private ExceptionDispatchInfo? _failure;
 
@@ -146,9 +146,13 @@ internal sealed class SimulationWorkers
     {
         while (true)
         {
-            long claim = Interlocked.Increment(ref _cursor) - 1;
+            // A range is claimed only after the look that it belongs to the batch now published and is not past its
+            // end: a worker looking once more after the last range of a batch, while the next one is being set up,
+            // must not use up a range of that one without running it.
+            long claim = Volatile.Read(ref _cursor);
             int r = (int)(claim & 0xFFFF_FFFF);
             if ((int)(claim >> 32) != Volatile.Read(ref _generation) || r >= _ranges) return;
+            if (Interlocked.CompareExchange(ref _cursor, claim + 1, claim) != claim) continue;
             try
             {
                 int start = (int)((long)_count * r / _ranges), end = (int)((long)_count * (r + 1) / _ranges);

@@ -51,4 +51,33 @@ public class SimulationWorkersTests
         Assert.All(two.Runs, r => Assert.Equal(1, r));
         Assert.InRange(two.Threads.Count, 1, 2);
     }
+
+    /// <summary>Counts items without waiting: batches this small end while workers are still taking ranges.</summary>
+    private sealed class Quick(int count) : IRangeWork
+    {
+        public readonly int[] Runs = new int[count];
+
+        public void Run(int start, int end)
+        {
+            for (int i = start; i < end; i++) Interlocked.Increment(ref Runs[i]);
+        }
+    }
+
+    // A lost range or wake-up would hang the caller: it is waited for with a limit.
+    private static bool Finishes(Action batches) => Task.Run(batches).Wait(TimeSpan.FromSeconds(60));
+
+    [Fact]
+    public void Tiny_batches_back_to_back_each_run_every_item_once()
+    {
+        // A worker that finished the last range of one batch looks once more for a range: that look must not take a
+        // range of the next batch, published meanwhile, without running it (the batch would never finish).
+        const int batches = 64 * 320, count = 16;
+        var tallies = new Quick[64];
+        for (int k = 0; k < tallies.Length; k++) tallies[k] = new Quick(count);
+        Assert.True(Finishes(() =>
+        {
+            for (int b = 0; b < batches; b++) SimulationWorkers.Run(tallies[b % tallies.Length], count, 1, Environment.ProcessorCount);
+        }), "a batch never finished");
+        Assert.All(tallies, t => Assert.All(t.Runs, r => Assert.Equal(batches / tallies.Length, r)));
+    }
 }
