@@ -12,9 +12,10 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 /// that works out the vertex in the world and calls <c>shade(vec3 world, vec3 normal, vec4 color, vec2 uv)</c>:
 /// <c>world</c> the position in the world, <c>normal</c> the normal in the world (any length, not zero), <c>color</c>
 /// the vertex's colour times the instance's, <c>uv</c> the texture coordinate. <c>shade</c> sets <c>gl_Position</c>
-/// and every output the fragment stages read; a stage writes nothing else. <see cref="InstancedMain"/> is the stage of
-/// instanced meshes; another stage (a skinned one) brings its own <c>main</c> and inputs and calls the same
-/// <c>shade</c>. The sources are compiled with some of these defined (<see cref="MeshVariant"/>): <c>TEXTURED</c>,
+/// and every output the fragment stages read; a stage writes nothing else. <c>shadeInstance</c> does it from an
+/// instance's transform with its colour packed in the last row. <see cref="InstancedMain"/> is the stage of instanced
+/// meshes; another stage (a skinned one) brings its own <c>main</c> and inputs, finds its transform and calls the same
+/// <c>shadeInstance</c>. The sources are compiled with some of these defined (<see cref="MeshVariant"/>): <c>TEXTURED</c>,
 /// <c>SHADOWS</c>, <c>SMOOTH</c>, <c>VERTEX_COLORS</c>, <c>DEPTH_ONLY</c> (the shadow pass: only the position
 /// matters); <c>FACE</c> is then <c>flat</c> unless <c>VERTEX_COLORS</c>, for the outputs made from the colour. The
 /// uniforms <c>mvp</c> (view and projection), <c>lightDir</c>, <c>lightColor</c>, <c>ambient</c>, <c>emission</c>
@@ -83,6 +84,24 @@ internal static class MeshShaders
         #endif
         #endif
         }
+        // An instance's transform with its colour packed into the last row (an affine transform has 0 0 0 1 there):
+        // the vertex in the world and its normal, then shade(). Merged parts carry their own colours per vertex
+        // (white elsewhere).
+        void shadeInstance(mat4 m, vec3 position, vec3 normal, vec4 vertexColor, vec2 uv)
+        {
+            vec4 color = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec3 world = (m * vec4(position, 1.0)).xyz;
+        #ifdef DEPTH_ONLY
+            shade(world, vec3(0.0, 1.0, 0.0), color, vec2(0.0));
+        #else
+            // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis
+            // scales: much cheaper per vertex than an inverse on a software renderer.
+            mat3 a = mat3(m);
+            vec3 s2 = vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2]));
+            shade(world, a * (normal / max(s2, vec3(1e-8))), color, uv);
+        #endif
+        }
         """;
 
     /// <summary>The vertex stage of instanced meshes (without <see cref="VertexShading"/>).</summary>
@@ -94,21 +113,7 @@ internal static class MeshShaders
         layout(location = 8) in mat4 instanceTransform;
         void main()
         {
-            mat4 m = instanceTransform;
-            // The colour is packed into the last row of the transform; an affine transform has 0 0 0 1 there.
-            // Merged parts carry their own colours per vertex (white elsewhere).
-            vec4 color = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec3 world = (m * vec4(vertexPosition, 1.0)).xyz;
-        #ifdef DEPTH_ONLY
-            shade(world, vec3(0.0, 1.0, 0.0), color, vec2(0.0));
-        #else
-            // For a rotation after a scale the inverse transpose is the matrix divided by the squared axis
-            // scales: much cheaper per vertex than an inverse on a software renderer.
-            mat3 a = mat3(m);
-            vec3 s2 = vec3(dot(a[0], a[0]), dot(a[1], a[1]), dot(a[2], a[2]));
-            shade(world, a * (vertexNormal / max(s2, vec3(1e-8))), color, vertexTexCoord);
-        #endif
+            shadeInstance(instanceTransform, vertexPosition, vertexNormal, vertexColor, vertexTexCoord);
         }
         """;
 
