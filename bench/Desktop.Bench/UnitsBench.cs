@@ -30,7 +30,7 @@ internal static class UnitsBench
             world.SimulationThreads = oneThread ? 1 : Environment.ProcessorCount;
             var armies = new Armies(world, units);
             var frame = new List<double>();
-            double step = 0, collect = 0, collectWorst = 0, draw = 0, swap = 0;
+            double step = 0, collect = 0, collectWorst = 0, draw = 0, swap = 0, cpu = 0, cpuBefore = 0;
             long bytes = 0, before = 0, steadyBytes = 0, made = 0;
             int steadyFrames = 0, lastArrival = -1000;
             int drawn = 0, calls = 0;
@@ -50,11 +50,13 @@ internal static class UnitsBench
                     if (f.Number == warmup) GC.Collect();
                     if (f.Number > warmup) FrameMarks.Log.FrameBegin();
                     made = world.ObjectsMade;
+                    cpuBefore = ThreadClock.CpuMs();
                     before = GC.GetAllocatedBytesForCurrentThread();
                 },
                 AfterFrame = f =>
                 {
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    double cpuFrame = ThreadClock.CpuMs() - cpuBefore;
                     if (f.Number > warmup) FrameMarks.Log.FrameEnd();
                     bool steady = world.ObjectsMade == made && f.Number - lastArrival > 2;
                     armies.AfterStep();
@@ -70,7 +72,9 @@ internal static class UnitsBench
                         steadyBytes += allocated;
                         steadyFrames++;
                     }
+                    else FrameMarks.Log.FrameNotSteady();
                     frame.Add(f.FrameMilliseconds);
+                    cpu += cpuFrame;
                     step += f.StepMilliseconds;
                     collect += f.CollectMilliseconds;
                     collectWorst = Math.Max(collectWorst, f.CollectMilliseconds);
@@ -88,9 +92,9 @@ internal static class UnitsBench
             double median = frame[n / 2], p95 = frame[(int)(n * 0.95)];
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms (worst {collectWorst:F2}), draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame ({(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} in {steadyFrames} steady frames); {armies.Deaths} fell"));
+                $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms, main thread's CPU {cpu / n:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms (worst {collectWorst:F2}), draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame ({(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} in {steadyFrames} steady frames); {armies.Deaths} fell"));
             Console.WriteLine(string.Create(inv,
-                $"desktop-units: units={units} merged={(merge ? 1 : 0)} whole={(merge && whole ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} collect_worst_ms={collectWorst:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} steady_bytes={(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} deaths={armies.Deaths}"));
+                $"desktop-units: units={units} merged={(merge ? 1 : 0)} whole={(merge && whole ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} cpu_ms={cpu / n:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} collect_worst_ms={collectWorst:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} steady_bytes={(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} deaths={armies.Deaths}"));
             return 0;
         }
         finally

@@ -65,7 +65,7 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
         for (int i = 0; i < frames; i++)
         {
             long made = world.ObjectsMade;
-            double c = ThreadCpuMs();
+            double c = ThreadClock.CpuMs();
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             FrameMarks.Log.FrameBegin();
@@ -74,7 +74,7 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             long d = GC.GetAllocatedBytesForCurrentThread() - b;
             bytes += d;
-            cpu += ThreadCpuMs() - c;
+            cpu += ThreadClock.CpuMs() - c;
             // Steady: nothing made in the frame, and no replacement in the two frames before (a new unit's body,
             // pose and routines are made in its first frames).
             if (world.ObjectsMade == made && i - lastArrival > 2)
@@ -82,6 +82,7 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
                 steadyBytes += d;
                 steadyFrames++;
             }
+            else FrameMarks.Log.FrameNotSteady();
             armies.AfterStep();
             int spawned = armies.Spawned;
             armies.Replenish();
@@ -98,21 +99,4 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
     {
         Directory.Delete(data, true);
     }
-}
-
-// CPU time of the calling thread in milliseconds: on a machine shared with other work it leaves out the time the
-// thread waited for a core, which the wall clock counts. NaN where the system clock is not there to ask.
-static double ThreadCpuMs()
-{
-    if (!OperatingSystem.IsLinux() || ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) != 0) return double.NaN;
-    return t.Seconds * 1e3 + t.Nanoseconds * 1e-6;
-}
-
-[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-static extern int ClockGetTime(int clock, out Timespec time);
-
-internal struct Timespec
-{
-    public long Seconds;
-    public long Nanoseconds;
 }

@@ -154,6 +154,62 @@ public class MeshDataTests
         }
     }
 
+    public static TheoryData<string, int> HardEdged() => new() { { "cube", 14 }, { "plane", 4 }, { "two cubes", 28 }, { "cubes of two parts", 28 } };
+
+    [Theory]
+    [MemberData(nameof(HardEdged))]
+    public void Welding_a_hard_edged_mesh_shares_its_corners_and_ends_every_triangle_on_its_own_normal_and_colour(string name, int most)
+    {
+        // Two cubes side by side touching at a face, in two colours (the touching corners are one place), or one
+        // cube's halves as two parts of a unit (places of different parts never merge).
+        var m = new MeshData { Colors = new List<Vector4>() };
+        var parts = name == "cubes of two parts" ? new List<int>() : null;
+        var shapes = name.Contains("cubes") ? 2 : 1;
+        for (int s = 0; s < shapes; s++)
+        {
+            var piece = MeshData.Primitive(name == "plane" ? PrimitiveShape.Plane : PrimitiveShape.Cube);
+            int at = m.Positions.Count;
+            var color = s == 0 ? new Vector4(1, 0, 0, 1) : new Vector4(0, 0, 1, 1);
+            for (int v = 0; v < piece.Positions.Count; v++)
+            {
+                m.AddVertex(piece.Positions[v] + new Vector3(s, 0, 0), piece.Normals[v], piece.TexCoords[v] * 0, color);
+                parts?.Add(s);
+            }
+            foreach (var i in piece.Indices) m.Indices.Add(at + i);
+        }
+        if (name == "cubes of two parts") for (int v = 0; v < m.Positions.Count; v++) m.Positions[v] -= new Vector3(parts![v], 0, 0);
+
+        var w = m.WeldedFlat(parts, out var weldedParts);
+        Assert.InRange(w.Positions.Count, 1, most);
+        Assert.True(w.Positions.Count <= m.Positions.Count);
+        Assert.Equal(m.TriangleCount, w.TriangleCount);
+        Assert.Equal(w.Positions.Count, w.Colors!.Count);
+        if (parts is not null) Assert.Equal(w.Positions.Count, weldedParts!.Count);
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            int[] before = [m.Indices[t * 3], m.Indices[t * 3 + 1], m.Indices[t * 3 + 2]];
+            int[] after = [w.Indices[t * 3], w.Indices[t * 3 + 1], w.Indices[t * 3 + 2]];
+            // The same corners in a turn of the same order (so the same winding), each of the same part.
+            int turn = Enumerable.Range(0, 3).Single(r => Enumerable.Range(0, 3).All(k => w.Positions[after[k]] == m.Positions[before[(k + r) % 3]]));
+            if (parts is not null) Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(parts[before[(k + turn) % 3]], weldedParts![after[k]]));
+            // What the flat stages read, from the last corner: the triangle's own normal and colour.
+            Assert.Equal(m.Normals[before[0]], w.Normals[after[2]]);
+            Assert.Equal(m.Colors![before[0]], w.Colors[after[2]]);
+        }
+    }
+
+    [Fact]
+    public void Welding_keeps_corners_apart_where_their_texture_coordinates_differ()
+    {
+        var cube = MeshData.Primitive(PrimitiveShape.Cube);
+        var w = cube.WeldedFlat(null, out _);
+        var places = w.Positions.Select((p, v) => (p, w.TexCoords[v])).Distinct().Count();
+        Assert.Equal(cube.Positions.Select((p, v) => (p, cube.TexCoords[v])).Distinct().Count(), places);
+        for (int t = 0; t < cube.TriangleCount; t++)
+            for (int k = 0; k < 3; k++)
+                Assert.Contains(w.TexCoords[w.Indices[t * 3 + k]], Enumerable.Range(0, 3).Select(j => cube.TexCoords[cube.Indices[t * 3 + j]]));
+    }
+
     private sealed class ApproxVector : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

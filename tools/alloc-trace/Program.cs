@@ -6,20 +6,24 @@ using Microsoft.Diagnostics.Tracing.Etlx;
 // allocation of a rarely made type, and about one per ~100 KB of a common one, each standing for the bytes since the
 // last), then groups the sampled bytes by the first frame of the game, the engine or the physics library on the
 // allocating stack, and by whole stacks. When the program marks frames ("Ravelmoor-Frames" events 1 and 2, as the
-// level and shots benchmarks do around each measured frame), only what was allocated inside them counts.
-//   dotnet run -c Release --project tools/alloc-trace -- [--depth N] [--top N] -- dotnet bench/Game.Bench/bin/Release/net10.0/Ravelmoor.Game.Bench.dll level units=400
+// level and shots benchmarks do around each measured frame), only what was allocated inside them counts; with
+// --steady, not what a frame marked not steady after its end (event 3, the level benchmark's frames that made an
+// object or followed an arrival) allocated.
+//   dotnet run -c Release --project tools/alloc-trace -- [--depth N] [--top N] [--steady] -- dotnet bench/Game.Bench/bin/Release/net10.0/Ravelmoor.Game.Bench.dll level units=400
 // Ends with one line "alloc-trace: key=value ...".
 int depth = 12, top = 40;
+bool steadyOnly = false;
 int split = Array.IndexOf(args, "--");
 if (split < 0 || split == args.Length - 1)
 {
-    Console.Error.WriteLine("usage: alloc-trace [--depth N] [--top N] -- PROGRAM [ARGS...]");
+    Console.Error.WriteLine("usage: alloc-trace [--depth N] [--top N] [--steady] -- PROGRAM [ARGS...]");
     return 2;
 }
 for (int i = 0; i < split; i++)
 {
     if (args[i] == "--depth" && i + 1 < split) depth = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--top" && i + 1 < split) top = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--steady") steadyOnly = true;
 }
 
 var trace = Path.Combine(Path.GetTempPath(), $"ravelmoor-alloc-{Guid.NewGuid():N}.nettrace");
@@ -37,7 +41,7 @@ try
         child.WaitForExit();
         if (child.ExitCode != 0) Console.Error.WriteLine($"alloc-trace: the program exited with {child.ExitCode}");
     }
-    Report(trace, depth, top);
+    Report(trace, depth, top, steadyOnly);
     return 0;
 }
 finally
@@ -46,7 +50,7 @@ finally
         if (File.Exists(f)) File.Delete(f);
 }
 
-static void Report(string trace, int depth, int top)
+static void Report(string trace, int depth, int top, bool steadyOnly)
 {
     using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(trace));
     var source = log.Events.GetSource();
@@ -56,6 +60,18 @@ static void Report(string trace, int depth, int top)
     bool marked = false, inside = false;
     int windows = 0;
     long total = 0;
+    // The last frame's samples wait until it is known whether it was steady (the next frame's start, or the end).
+    var pending = new List<(string Site, string Stack, long Bytes)>();
+    void Commit()
+    {
+        foreach (var (site, stack, bytes) in pending)
+        {
+            total += bytes;
+            Add(bySite, site, bytes);
+            Add(byStack, stack, bytes);
+        }
+        pending.Clear();
+    }
     source.Dynamic.All += e =>
     {
         if (e.ProviderName != "Ravelmoor-Frames") return;
@@ -65,10 +81,24 @@ static void Report(string trace, int depth, int top)
             total = 0;
             bySite.Clear();
             byStack.Clear();
+            pending.Clear();
         }
         marked = true;
-        inside = (int)e.ID == 1;
-        if (inside) windows++;
+        switch ((int)e.ID)
+        {
+            case 1:
+                Commit();
+                inside = true;
+                windows++;
+                break;
+            case 2:
+                inside = false;
+                break;
+            case 3 when steadyOnly:
+                pending.Clear();
+                windows--;
+                break;
+        }
     };
     source.Clr.TypeBulkType += e =>
     {
@@ -84,14 +114,13 @@ static void Report(string trace, int depth, int top)
             ?? frames.FirstOrDefault() ?? "?";
         if (site.IndexOf('(', StringComparison.Ordinal) is int paren and > 0) site = site[..paren];
         var stack = names.GetValueOrDefault(e.TypeID, "?") + "\n      " + string.Join("\n      ", frames);
-        long bytes = e.TotalSizeForTypeSample;
-        total += bytes;
-        Add(bySite, site, bytes);
-        Add(byStack, stack, bytes);
+        pending.Add((site, stack, e.TotalSizeForTypeSample));
+        if (!marked) Commit();
     };
     source.Process();
+    Commit();
 
-    Console.WriteLine(marked ? $"sampled bytes inside {windows} marked frames: {total}" : $"sampled bytes over the whole run (no marked frames): {total}");
+    Console.WriteLine(marked ? $"sampled bytes inside {windows} marked{(steadyOnly ? " steady" : "")} frames: {total}" : $"sampled bytes over the whole run (no marked frames): {total}");
     Console.WriteLine("by allocating site (first frame of the game, the engine or the physics library):");
     foreach (var (site, v) in bySite.OrderByDescending(k => k.Value.Bytes).Take(top))
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{v.Bytes,12} B {v.Samples,6} samples{(windows > 0 ? $" {(double)v.Bytes / windows,9:F1} B/frame" : "")}  {site}"));

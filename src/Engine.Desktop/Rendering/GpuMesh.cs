@@ -39,13 +39,22 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// coordinate), else null.</param>
     public static GpuMesh Upload(MeshData data, IReadOnlyList<int>? parts = null)
     {
+        var shading = MeshShaders.ShadingOf(data.Normals, data.Colors, data.Indices);
+        int triangles = data.TriangleCount;
+        // Hard-edged meshes of one colour per triangle take both from a triangle's last corner: corners that share a
+        // place can be one vertex.
+        if ((shading & (MeshVariant.Smooth | MeshVariant.VertexColors)) == 0)
+        {
+            data = data.WeldedFlat(parts, out var weldedParts);
+            parts = weldedParts;
+        }
         // raylib meshes take 16-bit indices; a bigger mesh is sent as plain triangles.
         bool indexed = data.Positions.Count <= ushort.MaxValue;
         int vertexCount = indexed ? data.Positions.Count : data.Indices.Count;
         var mesh = new Mesh
         {
             VertexCount = vertexCount,
-            TriangleCount = data.TriangleCount,
+            TriangleCount = triangles,
             Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
@@ -89,7 +98,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         float radius = 0;
         foreach (var p in data.Positions) radius = MathF.Max(radius, Vector3.Distance(p, center));
         if (data.Positions.Count == 0) min = max = Vector3.Zero;
-        return new GpuMesh(mesh, data.TriangleCount, center, radius, min, max, MeshShaders.ShadingOf(data.Normals, data.Colors, data.Indices));
+        return new GpuMesh(mesh, triangles, center, radius, min, max, shading);
     }
 
     public void Dispose()

@@ -167,6 +167,100 @@ internal sealed class MeshData
         return m;
     }
 
+    // ---- corners shared on hard-edged meshes ----
+
+    /// <summary>
+    /// The same triangles with corners that share a place (and texture coordinate, and part) made one vertex, for a
+    /// mesh drawn with its normal and colour handed on flat (see MeshShaders): there a triangle takes them from its
+    /// last corner alone (the provoking vertex), so each triangle is turned, keeping its winding, to end on a corner
+    /// that carries its own normal and colour, and a place gets a second vertex only where its triangles cannot all be
+    /// served that way. A box is 8 to 14 vertices instead of 24: on a software renderer the vertex stage runs once per
+    /// vertex of every instance. Each triangle's last corner has the normal and colour of the triangle's corners here.
+    /// </summary>
+    /// <param name="parts">The part of each vertex (units drawn whole), or null; <paramref name="weldedParts"/> is then
+    /// the part of each new vertex.</param>
+    public MeshData WeldedFlat(IReadOnlyList<int>? parts, out List<int>? weldedParts)
+    {
+        var result = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
+        var partOfNew = parts is null ? null : new List<int>();
+        weldedParts = partOfNew;
+        // Vertices by place; each vertex's normal and colour are free until a triangle ending on it sets them.
+        var byPlace = new Dictionary<(Vector3, Vector2, int), int>();
+        var nextSame = new List<int>();
+        var set = new List<bool>();
+        Span<int> corner = stackalloc int[3];
+        Span<int> first = stackalloc int[3];
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            for (int k = 0; k < 3; k++) corner[k] = Indices[t * 3 + k];
+            var normal = Normals[corner[2]];
+            var color = Colors?[corner[2]] ?? Vector4.One;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = corner[k];
+                first[k] = byPlace.TryGetValue((Positions[i], TexCoords[i], parts?[i] ?? 0), out int v) ? v : -1;
+            }
+            // The corner to end on: one whose place already has a vertex with this triangle's normal and colour, else
+            // one with a free vertex, else a new vertex (at a place with none yet if there is one).
+            int end = -1, endVertex = -1;
+            for (int k = 0; k < 3 && end < 0; k++)
+                for (int v = first[k]; v >= 0; v = nextSame[v])
+                    if (set[v] && result.Normals[v] == normal && (result.Colors is null || result.Colors[v] == color))
+                    {
+                        end = k;
+                        endVertex = v;
+                        break;
+                    }
+            for (int k = 0; k < 3 && end < 0; k++)
+                for (int v = first[k]; v >= 0; v = nextSame[v])
+                    if (!set[v])
+                    {
+                        end = k;
+                        endVertex = v;
+                        break;
+                    }
+            if (end < 0)
+            {
+                end = first[0] < 0 ? 0 : first[1] < 0 ? 1 : first[2] < 0 ? 2 : 0;
+                endVertex = Add(corner[end], first[end]);
+                first[end] = endVertex;
+            }
+            if (!set[endVertex])
+            {
+                set[endVertex] = true;
+                result.Normals[endVertex] = normal;
+                if (result.Colors is not null) result.Colors[endVertex] = color;
+            }
+            // The other two corners take any vertex of their place.
+            for (int r = 1; r <= 3; r++)
+            {
+                int k = (end + r) % 3;
+                int v = k == end ? endVertex : first[k] >= 0 ? first[k] : first[k] = Add(corner[k], -1);
+                result.Indices.Add(v);
+            }
+        }
+        return result;
+
+        int Add(int source, int sameAs)
+        {
+            int v = result.AddVertex(Positions[source], Vector3.UnitY, TexCoords[source]);
+            set.Add(false);
+            partOfNew?.Add(parts![source]);
+            if (sameAs < 0)
+            {
+                nextSame.Add(-1);
+                byPlace[(Positions[source], TexCoords[source], parts?[source] ?? 0)] = v;
+            }
+            else
+            {
+                // Kept behind the place's first vertex, so that looking a place up finds all of them.
+                nextSame.Add(nextSame[sameAs]);
+                nextSame[sameAs] = v;
+            }
+            return v;
+        }
+    }
+
     // ---- primitives: unit sized, centred on the origin ----
     // cube: 1x1x1; sphere: diameter 1; cylinder: diameter 1, height 1; capsule: diameter 0.5, height 1 (a soldier
     // is a capsule scaled to its height); plane: 1x1 in X and Z, facing up (+Y).

@@ -4,7 +4,10 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 /// The GLSL of the mesh pass. Meshes with hard edges (one normal at the three corners of every triangle, see
 /// <see cref="ShadingOf"/>: cubes, planes, boxy props) are lit per vertex, which gives them the same colour as per
 /// pixel; round ones (spheres, capsules) keep the light per pixel. Where a triangle has one colour at its corners (all
-/// but a few meshes), what depends only on it is handed on <c>flat</c>, which costs nothing to interpolate.
+/// but a few meshes), what depends only on it is handed on <c>flat</c>, which costs nothing to interpolate. On a
+/// hard-edged mesh of one colour per triangle everything made from the normal and the colour is flat, so only a
+/// triangle's last corner's count: uploads share corners on such meshes (<see cref="MeshData.WeldedFlat"/>), and a stage
+/// must keep it so (interpolate nothing but the place and the texture coordinate there).
 /// The fragment stages sample a texture only where the material has one and the shadow map only where shadows are on:
 /// each combination is its own program (see <see cref="MeshProgram"/>), since on a software renderer every pixel pays
 /// for what its stage does, a branch on a uniform included.
@@ -49,6 +52,7 @@ internal static class MeshShaders
         out vec3 fragShadow;
         #ifndef SMOOTH
         FACE out vec3 fragSun;
+        FACE out float fragBias;
         #endif
         #endif
         void shade(vec3 world, vec3 normal, vec4 color, vec2 uv)
@@ -74,9 +78,10 @@ internal static class MeshShaders
             rest += emission;
         #endif
         #ifdef SHADOWS
-            // The sun's part waits for the shadow factor; the bias grows on surfaces turned from the light.
+            // The sun's part waits for the shadow factor; the bias grows on surfaces turned from the light. It goes on
+            // with the triangle's light, not the place: a corner may be shared with faces turned other ways.
             fragSun = sun;
-            fragShadow.z -= mix(0.004, 0.0008, facing);
+            fragBias = mix(0.004, 0.0008, facing);
             fragColor = vec4(rest, color.a);
         #else
             fragColor = vec4(rest + sun, color.a);
@@ -138,6 +143,7 @@ internal static class MeshShaders
         in vec3 fragShadow;
         #ifndef SMOOTH
         FACE in vec3 fragSun;
+        FACE in float fragBias;
         #endif
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
@@ -180,7 +186,8 @@ internal static class MeshShaders
             vec3 rgb = fragColor.rgb;
         #ifdef SHADOWS
             float lit = 1.0;
-            if (max(fragSun.r, max(fragSun.g, fragSun.b)) > 0.0 && inMap(fragShadow)) lit = sunlit(fragShadow);
+            vec3 p = fragShadow - vec3(0.0, 0.0, fragBias);
+            if (max(fragSun.r, max(fragSun.g, fragSun.b)) > 0.0 && inMap(p)) lit = sunlit(p);
             rgb += fragSun * lit;
         #endif
         #ifdef TEXTURED
