@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ravelmoor.Engine.Core;
@@ -109,6 +108,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     }
 
     internal JitterPools.ArbiterRoom ArbiterRoom => _arbiterRoom;
+
+    /// <summary>Pairs whose exact box test was worked out ahead on the simulation threads and taken by a step.</summary>
+    internal long ContactsTakenAhead => _filter.TakenAhead;
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -625,6 +627,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         long t2 = Stopwatch.GetTimestamp();
         bool threaded = MultiThreaded;
         _filter.Threaded = threaded;
+        _filter.PrepareStep(_world);
         _arbiterRoom.MakeRoomForBodies(_solidBodies);
         _arbiterRoom.KeepAhead();
         _jitter.Step(dt, multiThread: threaded);
@@ -759,88 +762,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         if (_disposed) return;
         _disposed = true;
         _jitter.Dispose();
-    }
-
-    /// <summary>
-    /// Sorts the pairs whose bounds overlap before Jitter2's own test: triggers make no collision response, and two
-    /// upright boxes get their contact from the exact test (<see cref="UprightBoxes"/>), registered here. Only the rest
-    /// go on to Jitter2's general test. Called on Jitter2's worker threads when the step is threaded: it reads the
-    /// bodies and writes only through Jitter2's contact registration, which is safe there.
-    /// </summary>
-    private sealed class ContactFilter(JWorld jitter) : IBroadPhaseFilter
-    {
-        public bool Exact = true;
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
-                return !(proxyA is ColliderShape x && x.Owner.AppliedTrigger) && !(proxyB is ColliderShape y && y.Owner.AppliedTrigger);
-            if (a.Owner.AppliedTrigger || b.Owner.AppliedTrigger) return false;
-            return !(Exact && TryUprightBoxes(a, b));
-        }
-
-        /// <summary>Finds and registers the contact of two upright boxes; false leaves the pair to Jitter2.</summary>
-        private bool TryUprightBoxes(ColliderShape a, ColliderShape b)
-        {
-            if (a.BoxHalf.X <= 0f || b.BoxHalf.X <= 0f) return false;
-            // Jitter2's order: the lower shape id first, its body first.
-            if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
-            var bodyA = a.RigidBody;
-            var bodyB = b.RigidBody;
-            // Swept bodies keep Jitter2's path, which also tests them along their motion.
-            if (bodyA.EnableCcd || bodyB.EnableCcd) return false;
-            ref var da = ref bodyA.Data;
-            ref var db = ref bodyB.Data;
-            // What Jitter2 skips: two sleeping bodies, and pairs with no dynamic body.
-            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic))
-                return true;
-            if (!Place(a, in da, out var boxA) || !Place(b, in db, out var boxB)) return false;
-            if (!UprightBoxes.Collide(in boxA, in boxB, out var m)) return true;
-
-            JVector normal = m.Normal;
-            jitter.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
-            if (!CanTurn(in da) && !CanTurn(in db))
-            {
-                // Neither body turns: where on the touching area the push acts changes nothing, so one point at its
-                // middle, as deep as the overlap, does the whole manifold's work at a quarter of the solver's cost.
-                var onA = Vector3.Zero;
-                for (int i = 0; i < m.Count; i++) onA += m.OnA[i];
-                onA /= m.Count;
-                Add(arbiter, onA, onA - m.Normal * m.Depth, in normal);
-                return true;
-            }
-            for (int i = 0; i < m.Count; i++) Add(arbiter, m.OnA[i], m.OnB[i], in normal);
-            return true;
-        }
-
-        /// <summary>Whether the step now running is threaded (set before each step).</summary>
-        public bool Threaded;
-
-        private void Add(Arbiter arbiter, JVector p1, JVector p2, in JVector normal)
-        {
-            if (Threaded)
-            {
-                jitter.RegisterContact(arbiter, in p1, in p2, in normal);
-                return;
-            }
-            // On one thread nothing else touches the contact store: the registration's two locks are skipped and its
-            // two steps done directly.
-            ref var data = ref arbiter.Handle.Data;
-            data.ResetMode();
-            data.AddContact(in p1, in p2, in normal);
-        }
-
-        private static bool CanTurn(in RigidBodyData d) =>
-            d.MotionType == MotionType.Dynamic && (d.AllowedMotion & MotionAxes.Angular) != 0;
-
-        private static bool Place(ColliderShape s, in RigidBodyData d, out UprightBoxes.Box box)
-        {
-            var q = (Quaternion)d.Orientation;
-            var at = (Vector3)d.Position;
-            if (s.Offset != Vector3.Zero) at += Vector3.Transform(s.Offset, q);
-            if (s.Turned) q *= s.Turn;
-            return UprightBoxes.TryPlace(at, q, s.BoxHalf, out box);
-        }
     }
 }
 
