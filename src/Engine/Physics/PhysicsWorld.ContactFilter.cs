@@ -18,8 +18,7 @@ public sealed partial class PhysicsWorld
     /// out ahead, on those threads, for the pairs the last step met (a crowd's pairs change little from one step to the
     /// next), from the bodies as the step will find them; Jitter2 then meets the pairs one by one in its own order and
     /// each takes its result, registering it as before. A pair the last step did not meet is tested then and there. A
-    /// result is what the test gives at that moment either way, so the step is the same. A touching pair's contact is
-    /// looked up ahead too when it exists; one still to be made is made at registration, in Jitter2's order.</para>
+    /// result is what the test gives at that moment either way, so the step is the same.</para>
     /// </summary>
     private sealed class ContactFilter(JWorld jitter) : IBroadPhaseFilter
     {
@@ -118,9 +117,6 @@ public sealed partial class PhysicsWorld
             /// <summary>Neither body turns: one point at the middle of the touching area.</summary>
             public bool OnePoint;
             public ColliderShape A, B;
-            /// <summary>The pair's contact, when it was found ahead and already existed (else null: found or made when
-            /// registering, so that new contacts are made in Jitter2's order).</summary>
-            public Arbiter? Arbiter;
             public UprightBoxes.Manifold Manifold;
         }
 
@@ -157,8 +153,7 @@ public sealed partial class PhysicsWorld
             if (o.Verdict == Verdict.None) return true;
             ref readonly var m = ref o.Manifold;
             JVector normal = m.Normal;
-            var arbiter = o.Arbiter;
-            if (arbiter is null) jitter.GetOrCreateArbiter(o.A.ShapeId, o.B.ShapeId, o.A.RigidBody, o.B.RigidBody, out arbiter);
+            jitter.GetOrCreateArbiter(o.A.ShapeId, o.B.ShapeId, o.A.RigidBody, o.B.RigidBody, out var arbiter);
             if (o.OnePoint)
             {
                 // Neither body turns: where on the touching area the push acts changes nothing, so one point at its
@@ -217,11 +212,7 @@ public sealed partial class PhysicsWorld
                         filter._aheadB[k] = null!;
                         continue;
                     }
-                    ref var outcome = ref filter._outcomes[k];
-                    Decide(a, b, out outcome);
-                    // Looking up a contact that exists may run beside others (Jitter2 locks its table's shards).
-                    if (outcome.Verdict == Verdict.Touching && jitter.GetArbiter(outcome.A.ShapeId, outcome.B.ShapeId, out var arbiter))
-                        outcome.Arbiter = arbiter;
+                    Decide(a, b, out filter._outcomes[k]);
                 }
             }
         }
