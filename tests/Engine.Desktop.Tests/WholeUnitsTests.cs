@@ -210,6 +210,55 @@ public class WholeUnitsTests
     }
 
     [DisplayFact]
+    public void Units_switching_looks_a_little_past_their_last_high_grow_no_list_while_drawn()
+    {
+        // Eight units; four put on the other helmet and back, then the other four (that look now has room for four and
+        // every helmet has been drawn), then five at once: one more than before, which a draw list sized exactly would
+        // have to grow for in the middle of play.
+        var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;
+        try
+        {
+            var names = Enumerable.Range(0, 8).Select(i => $"U{i}").ToArray();
+            var scene = Scene(shadows: true, [.. names.Select((n, i) => Unit(n, (i - 3.5f) * 1.6f))]);
+            using var world = new World(new WorldOptions { Assets = Assets(scene), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            world.LoadSceneNow("units");
+            void Helmets(int from, int units, bool other)
+            {
+                for (int i = from; i < from + units; i++)
+                {
+                    var head = world.Find(names[i])!.Transform.Find("Hip/Neck/Head")!;
+                    head.Find("HelmA")!.Object.SetActive(!other);
+                    head.Find("HelmB")!.Object.SetActive(other);
+                }
+            }
+            long before = 0, measured = 0;
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+            {
+                Frames = 70, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
+                BeforeFrame = f =>
+                {
+                    if (f.Number == 10) Helmets(0, 4, other: true);
+                    if (f.Number == 16) Helmets(0, 4, other: false);
+                    if (f.Number == 22) Helmets(4, 4, other: true);
+                    if (f.Number == 28) Helmets(4, 4, other: false);
+                    if (f.Number == 40) Helmets(0, 5, other: true);
+                    if (f.Number == 55) Helmets(0, 5, other: false);
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                },
+                AfterFrame = f =>
+                {
+                    if (f.Number >= 35) measured += GC.GetAllocatedBytesForCurrentThread() - before;
+                },
+            }));
+            Assert.Equal(0, measured);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [DisplayFact]
     public void A_change_to_a_quiet_units_part_shows_in_the_frame_it_is_made()
     {
         var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;

@@ -749,17 +749,18 @@ internal sealed unsafe partial class SceneRenderer
                     var mesh = GpuMesh.Upload(data, partOf);
                     _meshes.Add(mesh);
                     var g = renderer.GroupFor(mesh, sub.Texture, sub.Emission, false, skinned: true);
-                    g.Transforms.EnsureCapacity(Offered);
-                    g.Casters.EnsureCapacity(Offered);
+                    g.Transforms.EnsureCapacity(WithRoom(Offered));
+                    g.Casters.EnsureCapacity(WithRoom(Offered));
                     groups.Add(g);
                 }
             }
             return [.. groups];
         }
 
-        /// <summary>Room for <paramref name="n"/> units in every group made so far.</summary>
+        /// <summary>Room for <paramref name="n"/> units, and a quarter more, in every group made so far.</summary>
         public void Reserve(int n)
         {
+            n = WithRoom(n);
             foreach (var set in _view)
                 if (set is not null)
                     foreach (var g in set) g.Transforms.EnsureCapacity(n);

@@ -320,13 +320,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Gives each level of a mesh, in view and in shadow, room for every instance of the mesh offered this
-    /// frame, seen or not: units that come nearer or go further, or into the view or the sun's box, move their instances
-    /// from one list to another, and in steady play that must not grow a list.</summary>
+    /// frame, seen or not, and a quarter more: units that come nearer or go further, or into the view or the sun's box,
+    /// move their instances from one list to another, and units that change their look move between meshes; in steady
+    /// play that must not grow a list.</summary>
     private void ReserveForLevelChanges()
     {
         foreach (var head in _offered)
         {
-            int n = head.Offered;
+            int n = WithRoom(head.Offered);
             foreach (var level in head.Family)
             {
                 if (level is null) continue;
@@ -378,6 +379,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Touch(groups[level]!).Transforms.Add(m);
         DrawnObjects++;
     }
+
+    /// <summary>Room kept in a draw list for <paramref name="n"/> instances: a quarter more, so that a count that
+    /// wavers just above its last high (units switching between looks) does not grow the list each time.</summary>
+    internal static int WithRoom(int n) => n + n / 4 + 4;
 
     /// <summary>A group gets on this frame's list the first time something goes into it.</summary>
     private Group Touch(Group g)
