@@ -234,7 +234,8 @@ public sealed partial class World
     {
         if (_componentRemovals.Count > 0)
         {
-            foreach (var c in _componentRemovals.ToArray()) RemoveComponentNow(c);
+            // Components marked while removing others (from their removal hooks) are removed in this pass too.
+            for (int i = 0; i < _componentRemovals.Count; i++) RemoveComponentNow(_componentRemovals[i]);
             _componentRemovals.Clear();
         }
         if (_destroyQueue.Count > 0)

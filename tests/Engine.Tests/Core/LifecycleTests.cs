@@ -399,6 +399,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_removed_from_another_ones_removal_hook_goes_in_the_same_pass()
+    {
+        // A weapon that, as it is removed, removes the sight fitted to it: both go at the end of the same frame.
+        using var world = TestWorlds.Create();
+        var obj = world.CreateObject("soldier");
+        var sight = obj.AddComponent<Recorder>();
+        var weapon = obj.AddComponent<RemovesOnDestroy>();
+        weapon.Other = sight;
+        world.Step(0.02f);
+        world.RemoveComponent(weapon);
+        world.Step(0.02f);
+        Assert.False(weapon.Exists());
+        Assert.False(sight.Exists());
+        Assert.Null(obj.GetComponent<Recorder>());
+        Assert.True(obj.Exists());
+    }
+
+    private sealed class RemovesOnDestroy : Component
+    {
+        public Component? Other;
+        protected override void OnDestroyed() => World.RemoveComponent(Other);
+    }
+
+    [Fact]
     public void Failing_hook_is_logged_and_the_frame_goes_on()
     {
         using var world = TestWorlds.Create();
