@@ -259,6 +259,41 @@ public class WholeUnitsTests
     }
 
     [DisplayFact]
+    public void Units_falling_together_leave_the_drawing_without_growing_a_list()
+    {
+        // One unit goes alone (what any first removal sets up), then seven in one frame.
+        var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;
+        try
+        {
+            var names = Enumerable.Range(0, 8).Select(i => $"U{i}").ToArray();
+            var scene = Scene(shadows: true, [.. names.Select((n, i) => Unit(n, (i - 3.5f) * 1.6f))]);
+            using var world = new World(new WorldOptions { Assets = Assets(scene), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
+            world.LoadSceneNow("units");
+            long before = 0, together = -1;
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+            {
+                Frames = 30, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
+                BeforeFrame = f =>
+                {
+                    if (f.Number == 10) world.Destroy(world.Find(names[0]));
+                    if (f.Number == 20) foreach (var n in names[1..]) world.Destroy(world.Find(n));
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                },
+                AfterFrame = f =>
+                {
+                    if (f.Number is >= 20 and <= 22) together = Math.Max(0, together) + GC.GetAllocatedBytesForCurrentThread() - before;
+                },
+            }));
+            Assert.Equal(0, together);
+            Assert.All(names, n => Assert.Null(world.Find(n)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [DisplayFact]
     public void A_change_to_a_quiet_units_part_shows_in_the_frame_it_is_made()
     {
         var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;

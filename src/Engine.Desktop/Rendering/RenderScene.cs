@@ -113,6 +113,9 @@ internal sealed class RenderScene : IWorldModule
                 if (r.ActiveMark != 0) _joinedExactNext = false;
                 _rendererIndex[r] = _renderers.Count;
                 _renderers.Add(r);
+                // Room for every renderer to leave at once, made as they join rather than when units fall together.
+                if (LeftSlots.Capacity < _renderers.Count && LeftSlots.Capacity < MaxLeftSlots)
+                    LeftSlots.Capacity = Math.Min(Math.Max(_renderers.Count, LeftSlots.Capacity * 2), MaxLeftSlots);
                 break;
             case Camera c when !_cameras.Contains(c): _cameras.Add(c); break;
             case Light l when !_lights.Contains(l): _lights.Add(l); break;
