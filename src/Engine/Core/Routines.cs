@@ -71,6 +71,7 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, string? name, IEnumerator body)
     {
         var r = new Routine(owner, name, body);
+        owner.Object.HasScheduled = true;
         if (!owner.Object.ActiveInHierarchy || owner.IsRemoved)
         {
             _world.Log.Error($"routine '{name ?? body.GetType().Name}' not started: '{owner.Object.Name}' is inactive");
@@ -109,6 +110,7 @@ public sealed class RoutineScheduler
     internal void Schedule(Component owner, string? name, float delay, float interval, Action action)
     {
         if (owner.IsRemoved || owner.Object.IsRemoved) return;
+        owner.Object.HasScheduled = true;
         var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
         call.Owner = owner;
         call.Name = name;
@@ -136,6 +138,7 @@ public sealed class RoutineScheduler
     /// <summary>Ends the timed routines of this object's components (deactivated); its delayed calls stay.</summary>
     internal void EndRoutinesForObject(SceneObject obj)
     {
+        if (!obj.HasScheduled) return;
         foreach (var r in _routines)
             if (r.Owner.Object == obj) r.IsDone = true;
     }
@@ -143,6 +146,8 @@ public sealed class RoutineScheduler
     /// <summary>Ends everything owned by components of this object (removed).</summary>
     internal void EndForObject(SceneObject obj)
     {
+        // A removed unit's objects each pass here: only those that ever scheduled have anything to look for.
+        if (!obj.HasScheduled) return;
         foreach (var r in _routines)
             if (r.Owner.Object == obj) r.IsDone = true;
         foreach (var c in _calls)
@@ -151,6 +156,7 @@ public sealed class RoutineScheduler
 
     internal void EndForComponent(Component component)
     {
+        if (!component.Object.HasScheduled) return;
         foreach (var r in _routines)
             if (r.Owner == component) r.IsDone = true;
         foreach (var c in _calls)

@@ -33,6 +33,10 @@ public sealed class SceneObject
     /// <summary>True once the object is registered in the world (false while a scene is being staged).</summary>
     internal bool Registered { get; set; }
 
+    /// <summary>Set once one of its components has started a routine or scheduled a call, and left set: an object
+    /// without (most of a unit's) has nothing to end when it is switched off or removed.</summary>
+    internal bool HasScheduled { get; set; }
+
     /// <summary>Marked by a destroy call; still present (found by tag and name) until the end of the frame.</summary>
     public bool IsMarkedForDestroy { get; internal set; }
 

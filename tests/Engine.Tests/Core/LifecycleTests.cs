@@ -224,6 +224,41 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void What_a_child_or_a_lone_component_scheduled_ends_with_it()
+    {
+        // Only calls on one object, only a routine on a child, a call on a component removed alone: each ends with what
+        // owns it, while the objects next to them, which scheduled nothing, come and go.
+        using var world = TestWorlds.Create();
+        var unit = world.CreateObject("unit");
+        var caller = unit.AddComponent<Recorder>();
+        var arm = world.CreateObject("arm");
+        arm.Transform.SetParent(unit.Transform);
+        var looper = arm.AddComponent<Recorder>();
+        var spare = world.CreateObject("spare").AddComponent<Recorder>();
+        int calls = 0, ticks = 0, spareCalls = 0;
+        world.Step(0.05f);
+        caller.CallRepeating("tick", 0f, 0.1f, () => calls++);
+        looper.StartRoutine("loop", Loop(() => ticks++));
+        spare.CallRepeating("tock", 0f, 0.1f, () => spareCalls++);
+        world.Run(4, 0.05f);
+        Assert.True(calls > 0 && ticks > 0 && spareCalls > 0);
+
+        arm.SetActive(false);
+        world.Run(2, 0.05f);
+        Assert.False(looper.IsRoutineRunning("loop"));
+        world.RemoveComponent(spare);
+        world.Destroy(world.CreateObject("bystander"));
+        world.Run(1, 0.05f);
+        Assert.False(spare.IsCallPending("tock"));
+        world.Destroy(unit);
+        world.Run(1, 0.05f);
+        int c = calls, t = ticks, s = spareCalls;
+        world.Run(10, 0.05f);
+        Assert.False(caller.IsCallPending("tick"));
+        Assert.Equal((c, t, s), (calls, ticks, spareCalls));
+    }
+
+    [Fact]
     public void Delayed_calls_made_after_others_ran_or_were_cancelled_keep_their_own_delay_name_and_owner()
     {
         using var world = TestWorlds.WithScenes(("s", "objects: []"));
