@@ -243,9 +243,18 @@ public sealed class SceneObject
         c.Bind(this);
         if (ReferenceEquals(_components, NoComponents)) _components = new List<Component>(1);
         _components.Add(c);
+        ComponentsVersion++;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component joins or leaves the list, so that a component found here can be kept
+    /// while the count stays (as long as it is not removed meanwhile).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     internal void OnParentChanged()
     {

@@ -60,6 +60,26 @@ public sealed class NavAgent : Component
     internal bool GoalReachable;
     internal int GridVersion;
     internal bool Settled;
+
+    // The object's body, found once and kept while the object's components stay as they are (the version is at least
+    // 1 once this agent is on its object, so 0 is never current).
+    private Rigidbody? _body;
+    private int _bodyAt;
+
+    /// <summary>The first body on the agent's object that is not removed, as <c>GetComponent</c> finds it.</summary>
+    internal Rigidbody? Body
+    {
+        get
+        {
+            var body = _body;
+            if (_bodyAt != Object.ComponentsVersion || (body is not null && body.IsRemoved))
+            {
+                _body = body = GetComponent<Rigidbody>();
+                _bodyAt = Object.ComponentsVersion;
+            }
+            return body;
+        }
+    }
     private Vector3 _destination;
 
     /// <summary>Where the agent was last sent. Setting it is <see cref="SetDestination"/>.</summary>

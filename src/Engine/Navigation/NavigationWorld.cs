@@ -293,7 +293,7 @@ public sealed class NavigationWorld : IWorldModule, IHoldsRemoved, IRangeWork
             if (a.PathValid && a.GridVersion != _gridVersion) RequestPath(a, a.destination, force: true);
             _stepAgents[n] = a;
             ref var step = ref _steps[n];
-            step.Body = a.GetComponent<Rigidbody>();
+            step.Body = a.Body;
             step.BodyPosition = a.Transform.Position;
             step.BodyRotation = a.Transform.Rotation;
             step.Settled = a.Settled;

@@ -62,6 +62,33 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_whose_body_is_taken_away_and_given_back_walks_on_with_what_it_has()
+    {
+        // Its body goes part way (it walks on by its transform), a new one comes (it drives that one).
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var agent = Soldier(world, "soldier", new Vector3(-6, 0, 0), body: true);
+        world.Steps(5);
+        Assert.True(agent.SetDestination(new Vector3(6, 0, 0)));
+        world.Steps(60);
+        float before = agent.Transform.Position.X;
+        Assert.True(before > -5.5f, $"walking at first: {before}");
+
+        world.RemoveComponent(agent.Object.GetComponent<Rigidbody>());
+        world.Steps(60);
+        float bare = agent.Transform.Position.X;
+        Assert.True(bare > before + 1f, $"walks on without a body: {before} -> {bare}");
+
+        var rb = agent.Object.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        rb.mass = 70f;
+        world.Steps(60);
+        float again = agent.Transform.Position.X;
+        Assert.True(again > bare + 1f, $"walks on with the new body: {bare} -> {again}");
+        Assert.True(Vector3.Distance(rb.Position, agent.Transform.Position) < 0.01f, "the new body is the one moving");
+    }
+
+    [Fact]
     public void An_unreachable_destination_sends_the_agent_to_the_nearest_reachable_point()
     {
         using var world = PhysicsFixture.NewWorld();
