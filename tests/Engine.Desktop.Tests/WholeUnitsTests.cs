@@ -209,12 +209,11 @@ public class WholeUnitsTests
         }
     }
 
-    [DisplayFact]
-    public void Units_switching_looks_a_little_past_their_last_high_grow_no_list_while_drawn()
+    /// <summary>Eight units drawn whole for <paramref name="frames"/> frames, <paramref name="act"/> before each (with the
+    /// units' names); the bytes the frames from <paramref name="from"/> on allocate. <paramref name="after"/> looks at
+    /// the world once the frames are done.</summary>
+    private static long BytesWhileDrawn(int frames, int from, Action<World, string[], int> act, Action<World, string[]>? after = null)
     {
-        // Eight units; four put on the other helmet and back, then the other four (that look now has room for four and
-        // every helmet has been drawn), then five at once: one more than before, which a draw list sized exactly would
-        // have to grow for in the middle of play.
         var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;
         try
         {
@@ -222,35 +221,22 @@ public class WholeUnitsTests
             var scene = Scene(shadows: true, [.. names.Select((n, i) => Unit(n, (i - 3.5f) * 1.6f))]);
             using var world = new World(new WorldOptions { Assets = Assets(scene), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
             world.LoadSceneNow("units");
-            void Helmets(int from, int units, bool other)
-            {
-                for (int i = from; i < from + units; i++)
-                {
-                    var head = world.Find(names[i])!.Transform.Find("Hip/Neck/Head")!;
-                    head.Find("HelmA")!.Object.SetActive(!other);
-                    head.Find("HelmB")!.Object.SetActive(other);
-                }
-            }
             long before = 0, measured = 0;
             Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
             {
-                Frames = 70, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
+                Frames = frames, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
                 BeforeFrame = f =>
                 {
-                    if (f.Number == 10) Helmets(0, 4, other: true);
-                    if (f.Number == 16) Helmets(0, 4, other: false);
-                    if (f.Number == 22) Helmets(4, 4, other: true);
-                    if (f.Number == 28) Helmets(4, 4, other: false);
-                    if (f.Number == 40) Helmets(0, 5, other: true);
-                    if (f.Number == 55) Helmets(0, 5, other: false);
+                    act(world, names, f.Number);
                     before = GC.GetAllocatedBytesForCurrentThread();
                 },
                 AfterFrame = f =>
                 {
-                    if (f.Number >= 35) measured += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (f.Number >= from) measured += GC.GetAllocatedBytesForCurrentThread() - before;
                 },
             }));
-            Assert.Equal(0, measured);
+            after?.Invoke(world, names);
+            return measured;
         }
         finally
         {
@@ -259,38 +245,44 @@ public class WholeUnitsTests
     }
 
     [DisplayFact]
+    public void Units_switching_looks_a_little_past_their_last_high_grow_no_list_while_drawn()
+    {
+        // Eight units; four put on the other helmet and back, then the other four (that look now has room for four and
+        // every helmet has been drawn), then five at once: one more than before, which a draw list sized exactly would
+        // have to grow for in the middle of play.
+        static void Helmets(World world, string[] names, int from, int units, bool other)
+        {
+            for (int i = from; i < from + units; i++)
+            {
+                var head = world.Find(names[i])!.Transform.Find("Hip/Neck/Head")!;
+                head.Find("HelmA")!.Object.SetActive(!other);
+                head.Find("HelmB")!.Object.SetActive(other);
+            }
+        }
+        long measured = BytesWhileDrawn(70, from: 35, (world, names, f) =>
+        {
+            if (f == 10) Helmets(world, names, 0, 4, other: true);
+            if (f == 16) Helmets(world, names, 0, 4, other: false);
+            if (f == 22) Helmets(world, names, 4, 4, other: true);
+            if (f == 28) Helmets(world, names, 4, 4, other: false);
+            if (f == 40) Helmets(world, names, 0, 5, other: true);
+            if (f == 55) Helmets(world, names, 0, 5, other: false);
+        });
+        Assert.Equal(0, measured);
+    }
+
+    [DisplayFact]
     public void Units_falling_together_leave_the_drawing_without_growing_a_list()
     {
         // One unit goes alone (what any first removal sets up), then seven in one frame.
-        var dir = Directory.CreateTempSubdirectory("ravelmoor-whole-").FullName;
-        try
-        {
-            var names = Enumerable.Range(0, 8).Select(i => $"U{i}").ToArray();
-            var scene = Scene(shadows: true, [.. names.Select((n, i) => Unit(n, (i - 3.5f) * 1.6f))]);
-            using var world = new World(new WorldOptions { Assets = Assets(scene), DataDirectory = Path.Combine(dir, "data"), LogToConsole = false });
-            world.LoadSceneNow("units");
-            long before = 0, together = -1;
-            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
+        long measured = BytesWhileDrawn(23, from: 20,
+            (world, names, f) =>
             {
-                Frames = 30, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
-                BeforeFrame = f =>
-                {
-                    if (f.Number == 10) world.Destroy(world.Find(names[0]));
-                    if (f.Number == 20) foreach (var n in names[1..]) world.Destroy(world.Find(n));
-                    before = GC.GetAllocatedBytesForCurrentThread();
-                },
-                AfterFrame = f =>
-                {
-                    if (f.Number is >= 20 and <= 22) together = Math.Max(0, together) + GC.GetAllocatedBytesForCurrentThread() - before;
-                },
-            }));
-            Assert.Equal(0, together);
-            Assert.All(names, n => Assert.Null(world.Find(n)));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+                if (f == 10) world.Destroy(world.Find(names[0]));
+                if (f == 20) foreach (var n in names[1..]) world.Destroy(world.Find(n));
+            },
+            after: (world, names) => Assert.All(names, n => Assert.Null(world.Find(n))));
+        Assert.Equal(0, measured);
     }
 
     [DisplayFact]

@@ -146,7 +146,7 @@ public sealed class NavAgent : Component
     /// <summary>Places the agent (and its body) at <paramref name="position"/> at once, keeping its destination.</summary>
     public void Warp(Vector3 position)
     {
-        var rb = GetComponent<Rigidbody>();
+        var rb = Body;
         if (rb is not null) rb.Position = position;
         else Transform.Position = position;
         HasWalkPosition = false;
