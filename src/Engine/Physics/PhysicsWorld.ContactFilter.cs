@@ -18,7 +18,9 @@ public sealed partial class PhysicsWorld
     /// out ahead, on those threads, for the pairs the last step met (a crowd's pairs change little from one step to the
     /// next), from the bodies as the step will find them; Jitter2 then meets the pairs one by one in its own order and
     /// each takes its result, registering it as before. A pair the last step did not meet is tested then and there. A
-    /// result is what the test gives at that moment either way, so the step is the same.</para>
+    /// result is what the test gives at that moment either way, so the step is the same. A touching pair's contact is
+    /// looked up ahead too when it exists (Jitter2's table read without its locks, which nothing writes between
+    /// steps); one still to be made is made at registration, in Jitter2's order.</para>
     /// </summary>
     private sealed class ContactFilter(JWorld jitter) : IBroadPhaseFilter
     {
@@ -42,6 +44,9 @@ public sealed partial class PhysicsWorld
 
         /// <summary>Pairs of last step found ahead and taken by this one (for tests and diagnostics).</summary>
         public long TakenAhead { get; private set; }
+
+        /// <summary>Touching pairs whose existing contact was found ahead too (for tests and diagnostics).</summary>
+        public long FoundAhead { get; private set; }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -117,6 +122,9 @@ public sealed partial class PhysicsWorld
             /// <summary>Neither body turns: one point at the middle of the touching area.</summary>
             public bool OnePoint;
             public ColliderShape A, B;
+            /// <summary>The pair's contact when it was looked up ahead and already existed; else null, found or made
+            /// when registering (new contacts are made in Jitter2's order).</summary>
+            public Arbiter? Arbiter;
             public UprightBoxes.Manifold Manifold;
         }
 
@@ -153,7 +161,9 @@ public sealed partial class PhysicsWorld
             if (o.Verdict == Verdict.None) return true;
             ref readonly var m = ref o.Manifold;
             JVector normal = m.Normal;
-            jitter.GetOrCreateArbiter(o.A.ShapeId, o.B.ShapeId, o.A.RigidBody, o.B.RigidBody, out var arbiter);
+            var arbiter = o.Arbiter;
+            if (arbiter is null) jitter.GetOrCreateArbiter(o.A.ShapeId, o.B.ShapeId, o.A.RigidBody, o.B.RigidBody, out arbiter);
+            else FoundAhead++;
             if (o.OnePoint)
             {
                 // Neither body turns: where on the touching area the push acts changes nothing, so one point at its
@@ -198,6 +208,10 @@ public sealed partial class PhysicsWorld
         /// (Jitter2 will not meet it, and its body may be gone).</summary>
         private sealed class AheadWork(ContactFilter filter, JWorld jitter) : IRangeWork
         {
+            // Jitter2's contact table, read without its locks: nothing adds or removes a contact while the work runs
+            // (between steps, the stepping thread waiting for it), and the contacts it finds live until the step's end.
+            private readonly Dictionary<ArbiterKey, Arbiter>[]? _shards = JitterPools.ArbiterShards(jitter);
+
             public void Run(int start, int end)
             {
                 var proxies = jitter.DynamicTree.Proxies;
@@ -212,7 +226,13 @@ public sealed partial class PhysicsWorld
                         filter._aheadB[k] = null!;
                         continue;
                     }
-                    Decide(a, b, out filter._outcomes[k]);
+                    ref var outcome = ref filter._outcomes[k];
+                    Decide(a, b, out outcome);
+                    if (outcome.Verdict == Verdict.Touching && _shards is { } shards)
+                    {
+                        var key = new ArbiterKey(outcome.A.ShapeId, outcome.B.ShapeId);
+                        shards[(key.GetHashCode() & 0x7FFFFFFF) % shards.Length].TryGetValue(key, out outcome.Arbiter);
+                    }
                 }
             }
         }

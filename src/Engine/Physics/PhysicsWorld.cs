@@ -112,6 +112,9 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     /// <summary>Pairs whose exact box test was worked out ahead on the simulation threads and taken by a step.</summary>
     internal long ContactsTakenAhead => _filter.TakenAhead;
 
+    /// <summary>Of those, touching pairs whose existing contact was found ahead as well.</summary>
+    internal long ContactsFoundAhead => _filter.FoundAhead;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 

@@ -11,15 +11,17 @@ public class ContactsAheadTests
     [Fact]
     public void A_crowd_changing_as_it_presses_moves_the_same_with_its_contacts_worked_out_ahead()
     {
-        var (alone, _) = Run(threads: 1);
-        var (ahead, taken) = Run(threads: 4);
+        var (alone, _, _) = Run(threads: 1);
+        var (ahead, taken, found) = Run(threads: 4);
         Assert.Equal(alone.Count, ahead.Count);
         for (int i = 0; i < alone.Count; i++) Assert.True(alone[i] == ahead[i], $"step {i / 64}, box {i % 64}: {alone[i]} on one thread, {ahead[i]} with contacts ahead");
         // Most pairs of a pressing crowd are met step after step and taken from the work done ahead.
         Assert.True(taken > 20_000, $"{taken} pairs taken ahead");
+        // Those touching step after step find their contact ahead too (the table read where Jitter2 keeps it).
+        Assert.True(found > taken / 4, $"{found} of {taken} pairs found their contact ahead");
     }
 
-    private static (List<Vector3> Places, long Taken) Run(int threads)
+    private static (List<Vector3> Places, long Taken, long Found) Run(int threads)
     {
         using var world = PhysicsFixture.NewWorld();
         world.SimulationThreads = threads;
@@ -49,6 +51,7 @@ public class ContactsAheadTests
             world.Step(PhysicsFixture.Step);
             foreach (var rb in boxes.Take(64)) places.Add(rb.Object.Transform.Position);
         }
-        return (places, PhysicsWorld.Of(world).ContactsTakenAhead);
+        var physics = PhysicsWorld.Of(world);
+        return (places, physics.ContactsTakenAhead, physics.ContactsFoundAhead);
     }
 }
