@@ -111,7 +111,8 @@ public sealed class RoutineScheduler
     {
         if (owner.IsRemoved || owner.Object.IsRemoved) return;
         owner.Object.HasScheduled = true;
-        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        if (_freeCalls.Count == 0) MakeRoomForCalls();
+        var call = _freeCalls.Pop();
         call.Owner = owner;
         call.Name = name;
         call.Due = _world.TimeD + Math.Max(0f, delay);
@@ -120,6 +121,17 @@ public sealed class RoutineScheduler
         call.Cancelled = false;
         call.Held = false;
         _calls.Add(call);
+    }
+
+    /// <summary>More calls are pending at once than ever before: room for a quarter more is made together (and in the
+    /// list of pending calls), rather than one call at each new high in the middle of play.</summary>
+    private void MakeRoomForCalls()
+    {
+        int more = Math.Max(8, _calls.Count / 4);
+        _calls.EnsureCapacity(_calls.Count + more);
+        // Every call made may be back for reuse at once.
+        _freeCalls.EnsureCapacity(_calls.Count + more);
+        for (int i = 0; i < more; i++) _freeCalls.Push(new DelayedCall());
     }
 
     internal void Cancel(Component owner, string? name)

@@ -115,6 +115,8 @@ public sealed class NavigationWorld : IWorldModule, IHoldsRemoved, IRangeWork
         agent.Registered = true;
         agent.Navigation = this;
         _agents.Add(agent);
+        // An agent waits in the queue once at most: room for all of them, made as they join.
+        _pathQueue.EnsureCapacity(_agents.Count);
     }
 
     private void OnStaticLayoutChanged(Collider c)

@@ -34,6 +34,14 @@ internal sealed class PathFinder
             _seen = new int[grid.CellCount];
             _closed = new int[grid.CellCount];
             _generation = 0;
+            // A path passes a cell at most once, and the open cells rarely outnumber the level's cells: sized with the
+            // level, a search in play grows neither.
+            _cells.Capacity = Math.Max(_cells.Capacity, grid.CellCount);
+            if (_heapF.Length < grid.CellCount)
+            {
+                _heapF = new float[grid.CellCount];
+                _heapNode = new int[grid.CellCount];
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Ravelmoor.Engine.Physics;
@@ -59,6 +60,12 @@ internal static class JitterPools
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(Jitter2.World world);
@@ -164,6 +171,93 @@ internal static class JitterPools
             // Every pair ever live at once is either in the table or back in the pool.
             _pool.EnsureCapacity(pairs);
             for (int n = Count + _pool.Count; n < pairs; n++) _pool.Push(new Arbiter());
+        }
+    }
+
+    /// <summary>
+    /// Room made ahead in Jitter2's islands (the groups of bodies that touch, directly or through others). An island
+    /// keeps its bodies in a set and islands come from a pool; inside a step, as a fight's groups merge and split, a set
+    /// grows whenever its island takes in more bodies than it ever held, and an island is made whenever the pool is
+    /// empty. Each island is given room for a fight's group (<see cref="BodiesPerIsland"/>) and the pool an island for
+    /// every body (a world never has more islands than bodies), made when the world's body count reaches a new high,
+    /// in a frame that makes bodies anyway. Only capacities and spare islands change, never which bodies an island holds.
+    /// </summary>
+    internal sealed class IslandRoom
+    {
+        /// <summary>Bodies an island has room for from the start: a group of a hundred fighting soldiers reaches
+        /// about fifty.</summary>
+        public const int BodiesPerIsland = 64;
+
+        private readonly Jitter2.World _world;
+        private readonly Stack<Island>? _pool;
+        private int _roomFor;
+
+        public IslandRoom(Jitter2.World world)
+        {
+            _world = world;
+            try
+            {
+                _pool = IslandPool(world);
+                IslandBodies(new Island());
+            }
+            catch (MissingFieldException)
+            {
+                _pool = null;
+            }
+        }
+
+        // Where Jitter2 keeps, per thread, the bodies it walks when it looks whether an island has come apart; each grows
+        // whenever a walk goes further than any before. Filled on the stepping thread, which is where islands split.
+        private static readonly FieldInfo?[] SplitSearch = FindSplitSearch();
+
+        private static FieldInfo?[] FindSplitSearch()
+        {
+            var helper = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            const BindingFlags flags = BindingFlags.Static | BindingFlags.NonPublic;
+            return
+            [
+                helper?.GetField("leftSearchQueue", flags), helper?.GetField("rightSearchQueue", flags),
+                helper?.GetField("visitedBodiesLeft", flags), helper?.GetField("visitedBodiesRight", flags),
+            ];
+        }
+
+        private static void MakeRoomToSplit(int bodies)
+        {
+            foreach (var f in SplitSearch)
+            {
+                if (f is null) continue;
+                if (f.FieldType == typeof(Queue<RigidBody>))
+                {
+                    if (f.GetValue(null) is Queue<RigidBody> q) q.EnsureCapacity(bodies);
+                    else f.SetValue(null, new Queue<RigidBody>(bodies));
+                }
+                else if (f.FieldType == typeof(List<RigidBody>))
+                {
+                    if (f.GetValue(null) is List<RigidBody> l) l.EnsureCapacity(bodies);
+                    else f.SetValue(null, new List<RigidBody>(bodies));
+                }
+            }
+        }
+
+        /// <summary>Islands made so far: live or back in the pool (for tests and diagnostics).</summary>
+        public int Made => _world.Islands.Count + (_pool?.Count ?? 0);
+
+        /// <summary>Gives every island room and fills the pool when the world holds more bodies than ever before.</summary>
+        public void MakeRoomForBodies()
+        {
+            int bodies = _world.RigidBodies.Count;
+            if (_pool is null || bodies <= _roomFor) return;
+            _roomFor = bodies + bodies / 4;
+            foreach (var island in _world.Islands) IslandBodies(island).EnsureCapacity(BodiesPerIsland);
+            foreach (var island in _pool) IslandBodies(island).EnsureCapacity(BodiesPerIsland);
+            MakeRoomToSplit(_roomFor);
+            _pool.EnsureCapacity(_roomFor);
+            for (int n = Made; n < _roomFor; n++)
+            {
+                var island = new Island();
+                IslandBodies(island).EnsureCapacity(BodiesPerIsland);
+                _pool.Push(island);
+            }
         }
     }
 }

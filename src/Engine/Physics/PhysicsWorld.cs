@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     private readonly List<Rigidbody> _massDirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly JitterPools.ArbiterRoom _arbiterRoom;
+    private readonly JitterPools.IslandRoom _islandRoom;
     // Bodies with a solid shape, for which the contact table makes room.
     private int _solidBodies;
     private int _nextSimId = 1;
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         _filter = new ContactFilter(_jitter);
         _jitter.BroadPhaseFilter = _filter;
         _arbiterRoom = new JitterPools.ArbiterRoom(_jitter);
+        _islandRoom = new JitterPools.IslandRoom(_jitter);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -108,6 +110,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     }
 
     internal JitterPools.ArbiterRoom ArbiterRoom => _arbiterRoom;
+
+    internal JitterPools.IslandRoom IslandRoom => _islandRoom;
 
     /// <summary>Pairs whose exact box test was worked out ahead on the simulation threads and taken by a step.</summary>
     internal long ContactsTakenAhead => _filter.TakenAhead;
@@ -493,6 +497,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
                 JitterPools.MakeRoom(rb.Body!);
                 rb.RoomMade = true;
                 _solidBodies++;
+                // Bodies to wake after the step, when the bodies they touched lose a shape: room for one per body.
+                _wakeAfterStep.EnsureCapacity(_solidBodies);
             }
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
@@ -633,6 +639,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         _filter.PrepareStep(_world);
         _arbiterRoom.MakeRoomForBodies(_solidBodies);
         _arbiterRoom.KeepAhead();
+        _islandRoom.MakeRoomForBodies();
         _jitter.Step(dt, multiThread: threaded);
         if (_wakeAfterStep.Count > 0) WakeLeftBehind();
         long t3 = Stopwatch.GetTimestamp();
