@@ -497,8 +497,6 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
                 JitterPools.MakeRoom(rb.Body!);
                 rb.RoomMade = true;
                 _solidBodies++;
-                // Bodies to wake after the step, when the bodies they touched lose a shape: room for one per body.
-                _wakeAfterStep.EnsureCapacity(_solidBodies);
             }
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Shapes.Add(c);
@@ -639,6 +637,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         _filter.PrepareStep(_world);
         _arbiterRoom.MakeRoomForBodies(_solidBodies);
         _arbiterRoom.KeepAhead();
+        // A shape leaving wakes each body it touched after the step: at most one for every touching pair.
+        _wakeAfterStep.EnsureCapacity(_arbiterRoom.RoomFor);
         _islandRoom.MakeRoomForBodies();
         _jitter.Step(dt, multiThread: threaded);
         if (_wakeAfterStep.Count > 0) WakeLeftBehind();

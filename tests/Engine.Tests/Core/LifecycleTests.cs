@@ -293,6 +293,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(rec.IsCallPending("again"));
     }
 
+    [Fact]
+    public void Calls_pending_at_new_highs_one_more_at_a_time_are_made_a_batch_at_a_time()
+    {
+        // A crowd where one more unit is dying every frame than ever before: each frame has a new high of calls pending
+        // at once. Made one by one, every such frame allocated; made a quarter more at a time, few do.
+        using var world = TestWorlds.WithScenes(("s", "objects: []"));
+        world.LoadSceneNow("s");
+        var rec = world.CreateObject("obj").AddComponent<Recorder>();
+        world.Step(0.05f);
+        Action nothing = () => { };
+        int allocating = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rec.CallLater("removal", 100f, nothing);
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        }
+        Assert.InRange(allocating, 1, 20);
+        // The calls still run as ever once due.
+        int ran = 0;
+        for (int i = 0; i < 3; i++) rec.CallLater("soon", 0f, () => ran++);
+        world.Step(0.05f);
+        Assert.Equal(3, ran);
+    }
+
     private static System.Collections.IEnumerator Loop(Action a)
     {
         while (true)

@@ -25,6 +25,28 @@ public class NavAgentTests
         return o.AddComponent<NavAgent>();
     }
 
+    [Fact]
+    public void Many_agents_sent_the_long_way_round_at_once_search_and_queue_without_allocating()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        world.StaticBox("wall", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 30));
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 40; i++) agents.Add(Soldier(world, $"soldier{i}", new Vector3(-8f - i % 4, 0, -10f + i / 4 * 2f), body: false));
+        world.Steps(5);
+
+        // All at once: more than a step searches, so most wait in the queue; each path runs round an end of the wall,
+        // longer than any searched before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var a in agents) a.SetDestination(new Vector3(8f, 0, -a.Transform.Position.Z));
+        world.Steps(10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(agents, a => Assert.True(a.HasPath && a.DestinationReachable));
+        Assert.All(agents, a => Assert.Contains(a.Corners, c => MathF.Abs(c.Z) > 15f));
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -3,8 +3,9 @@ using Ravelmoor.Engine.Physics;
 
 namespace Ravelmoor.Engine.Tests.Physics;
 
-/// <summary>Jitter2's contact table and contact pool have room made ahead for the bodies a world holds: a crowd pressing
-/// together makes more touching pairs than it ever had without either growing inside a step.</summary>
+/// <summary>Jitter2's contact table, contact pool and islands have room made ahead for the bodies a world holds: a crowd
+/// pressing together makes more touching pairs than it ever had, and its groups merge and split, without any of them
+/// growing inside a step.</summary>
 public class ContactTableGarbageTests
 {
     [Fact]
@@ -41,5 +42,47 @@ public class ContactTableGarbageTests
         Assert.True(most > pairsApart + 200, $"pairs went from {pairsApart} to at most {most}: the boxes never crowded");
         Assert.Equal(capacity, room.Capacity);
         Assert.Equal(made, room.Made);
+    }
+
+    [Fact]
+    public void Groups_of_boxes_meeting_and_parting_again_and_again_allocate_nothing_in_the_steps()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var boxes = new List<Rigidbody>();
+        for (int x = 0; x < 6; x++)
+        for (int z = 0; z < 6; z++)
+        {
+            var rb = world.BodyBox($"box{x}_{z}", new Vector3((x - 2.5f) * 3f, 0.5f, (z - 2.5f) * 3f));
+            rb.freezeRotation = true;
+            boxes.Add(rb);
+        }
+        world.Steps(20);
+        var physics = PhysicsWorld.Of(world);
+        int islandsMade = physics.IslandRoom.Made;
+
+        // The boxes close up and part again, four times: islands merge as boxes touch and split as they part, each
+        // time in other groupings. The first two rounds reach the highs of contacts the last two reach (the first
+        // starts closer than the others, which start where the one before parted to).
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 90; i++)
+            {
+                bool closing = i < 45;
+                foreach (var rb in boxes)
+                {
+                    var p = rb.Object.Transform.Position;
+                    var pull = closing ? new Vector3(-p.X, 0f, -p.Z) : new Vector3(p.X, 0f, p.Z) * 0.3f;
+                    rb.velocity = new Vector3(pull.X, rb.velocity.Y, pull.Z);
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(PhysicsFixture.Step);
+                if (round >= 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        Assert.Equal(islandsMade, physics.IslandRoom.Made);
+        Assert.Equal(0, bytes);
     }
 }
