@@ -129,6 +129,34 @@ public class MeshDataTests
         if (name is "sphere" or "capsule") Assert.True(full.Simplified(3).TriangleCount * 5 < full.TriangleCount, $"{name}: {full.Simplified(3).TriangleCount} of {full.TriangleCount}");
     }
 
+    [Theory]
+    [InlineData("resources/mesh/shapes/capsule_low.obj", true)]
+    [InlineData("resources/mesh/shapes/sphere_low.obj", true)]
+    [InlineData("resources/mesh/shapes/cylinder_low.obj", true)]
+    [InlineData("sphere", false)]
+    public void A_round_mesh_cut_down_to_a_few_faces_is_lit_hard_edged_where_that_takes_fewer_corners(string name, bool faceted)
+    {
+        // The coarsest version: the low shapes come down to a dozen faces, a corner for each way they face; the fine
+        // sphere to about fifty, whose round corners are each shared by several faces.
+        var full = Shape(name);
+        var m = MeshLevels.ForClass(full, 3);
+        Assert.True(m.TriangleCount < full.TriangleCount, $"{name}: not coarser");
+        bool hard = (MeshShaders.ShadingOf(m.Normals, null, m.Indices) & MeshVariant.Smooth) == 0;
+        Assert.Equal(faceted, hard);
+        if (!faceted) return;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            // Each corner on the triangle's own normal, facing out the way it is wound.
+            var n = m.Normals[m.Indices[t * 3]];
+            Assert.Equal(1f, n.Length(), 4);
+            Assert.True(Vector3.Dot(Vector3.Normalize(Front(m, t)), n) > 0.9999f, $"{name} triangle {t}: normal {n}");
+        }
+        // Once shared, fewer corners than the round version of the same faces.
+        var round = full.Simplified(m.TriangleCount == full.Simplified(2).TriangleCount ? 2 : 3);
+        Assert.Equal(round.TriangleCount, m.TriangleCount);
+        Assert.True(m.WeldedFlat(null, out _).Positions.Count < round.Positions.Count, $"{name}: {m.WeldedFlat(null, out _).Positions.Count} of {round.Positions.Count}");
+    }
+
     [Fact]
     public void Merged_parts_of_two_colours_keep_their_own_surfaces_when_simplified()
     {

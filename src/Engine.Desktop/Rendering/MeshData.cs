@@ -47,6 +47,24 @@ internal sealed class MeshData
 
     // ---- coarser versions (levels of detail) ----
 
+    /// <summary>The same triangles lit as hard-edged: each corner takes its triangle's own normal, turned the way the
+    /// corners' normals point (the upload shares corners again where the flat stages allow).</summary>
+    public MeshData Faceted()
+    {
+        var result = new MeshData { Colors = Colors is null ? null : new List<Vector4>() };
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            int a = Indices[t * 3], b = Indices[t * 3 + 1], c = Indices[t * 3 + 2];
+            var corners = Normals[a] + Normals[b] + Normals[c];
+            var n = Vector3.Cross(Positions[c] - Positions[a], Positions[b] - Positions[a]);
+            if (Vector3.Dot(n, corners) < 0) n = -n;
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : corners.LengthSquared() > 1e-20f ? Vector3.Normalize(corners) : Vector3.UnitY;
+            foreach (int k in (ReadOnlySpan<int>)[a, b, c])
+                result.Indices.Add(result.AddVertex(Positions[k], n, TexCoords[k], Colors?[k] ?? Vector4.One));
+        }
+        return result;
+    }
+
     /// <summary>
     /// A coarser copy by vertex clustering: the mesh's box is cut into cubes, <paramref name="cellsPerAxis"/> along its
     /// longest side, and the vertices of each cube merge into the one farthest from the centre (so the outline does not

@@ -11,6 +11,11 @@ internal sealed class MeshLevels : IDisposable
     /// <summary>Grid cells along the longest side for each coarser version, finest first.</summary>
     private static readonly int[] ClusterCells = [6, 3, 2];
 
+    /// <summary>From this coarser version on (a few pixels across), a round mesh cut down to a few faces is lit as
+    /// hard-edged where that takes fewer corners: its faces show no roundness to lose, and on a software renderer every
+    /// corner costs (the flat stages light a triangle from one corner, and its pixels once per triangle).</summary>
+    private const int FacetedFrom = 1;
+
     /// <summary>A coarser version is kept only when it saves at least this share of the finer one's triangles.</summary>
     private const float MinSaving = 0.3f;
 
@@ -58,7 +63,7 @@ internal sealed class MeshLevels : IDisposable
         for (int c = 0; c < ClusterCells.Length; c++)
         {
             byClass[c + 1] = levels.Count - 1;
-            var coarse = data.Simplified(ClusterCells[c]);
+            var coarse = Coarser(data, c);
             if (coarse.TriangleCount == 0 || coarse.TriangleCount > finer.TriangleCount * (1 - MinSaving)) continue;
             levels.Add(GpuMesh.Upload(coarse));
             datas.Add(coarse);
@@ -87,11 +92,21 @@ internal sealed class MeshLevels : IDisposable
         var finer = data;
         for (int c = 0; c < Math.Min(sizeClass, ClusterCells.Length); c++)
         {
-            var coarse = data.Simplified(ClusterCells[c]);
+            var coarse = Coarser(data, c);
             if (coarse.TriangleCount == 0 || coarse.TriangleCount > finer.TriangleCount * (1 - MinSaving)) continue;
             finer = coarse;
         }
         return finer;
+    }
+
+    private static MeshData Coarser(MeshData data, int c)
+    {
+        var coarse = data.Simplified(ClusterCells[c]);
+        if (c < FacetedFrom || (MeshShaders.ShadingOf(coarse.Normals, null, coarse.Indices) & MeshVariant.Smooth) == 0) return coarse;
+        // Only where it saves corners: a round version whose corners are each shared by many triangles has fewer than
+        // a hard-edged one, where every triangle needs a corner of its own.
+        var faceted = coarse.Faceted();
+        return faceted.WeldedFlat(null, out _).Positions.Count < coarse.Positions.Count ? faceted : coarse;
     }
 
     public void Dispose()
