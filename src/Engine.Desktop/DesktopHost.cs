@@ -167,6 +167,7 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
+            SoftwareRaster.ShareCores(world.SimulationThreads);
             // Our connection keeps the display server from resetting until raylib holds its own.
             try
             {

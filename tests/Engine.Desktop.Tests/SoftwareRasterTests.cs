@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Ravelmoor.Engine.Desktop.Tests;
+
+/// <summary>The software renderer's thread count is left to it when the world works on one thread or the player set
+/// it, and otherwise set where the renderer reads it: in the process's own environment.</summary>
+public class SoftwareRasterTests
+{
+    private const string Name = "LP_NUM_THREADS";
+
+    [Fact]
+    public void The_rasteriser_shares_the_cores_with_a_threaded_world_unless_the_player_chose_its_threads()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? before = Environment.GetEnvironmentVariable(Name);
+        try
+        {
+            Environment.SetEnvironmentVariable(Name, null);
+            Assert.Equal(0, NativeMethods.unsetenv(Name));
+            SoftwareRaster.ShareCores(1);
+            Assert.Null(Environment.GetEnvironmentVariable(Name));
+            Assert.Equal(IntPtr.Zero, NativeMethods.getenv(Name));
+
+            int cores = Environment.ProcessorCount;
+            SoftwareRaster.ShareCores(cores);
+            string expected = Math.Max(2, cores - cores / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(expected, Marshal.PtrToStringUTF8(NativeMethods.getenv(Name)));
+
+            // The player's own count stays.
+            Environment.SetEnvironmentVariable(Name, "3");
+            Assert.Equal(0, NativeMethods.setenv(Name, "3", 1));
+            SoftwareRaster.ShareCores(cores);
+            Assert.Equal("3", Marshal.PtrToStringUTF8(NativeMethods.getenv(Name)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Name, before);
+            _ = before is null ? NativeMethods.unsetenv(Name) : NativeMethods.setenv(Name, before, 1);
+        }
+    }
+
+    private static class NativeMethods
+    {
+        [DllImport("libc")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern IntPtr getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+        [DllImport("libc")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+        [DllImport("libc")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int unsetenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    }
+}
