@@ -47,7 +47,11 @@ internal static class UnitsBench
                 BeforeFrame = f =>
                 {
                     // The last warm-up frame collects what loading and warming up left, outside the measured frames.
-                    if (f.Number == warmup) GC.Collect();
+                    if (f.Number == warmup)
+                    {
+                        FrameMarks.Ready();
+                        GC.Collect();
+                    }
                     if (f.Number > warmup) FrameMarks.Log.FrameBegin();
                     made = world.ObjectsMade;
                     cpuBefore = ThreadClock.CpuMs();

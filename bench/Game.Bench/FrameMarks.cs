@@ -10,6 +10,9 @@ internal sealed class FrameMarks : EventSource
 {
     public static readonly FrameMarks Log = new();
 
+    /// <summary>Makes the marks before the measured frames: making them is not the first frame's work.</summary>
+    public static void Ready() => GC.KeepAlive(Log);
+
     [Event(1)]
     public void FrameBegin()
     {

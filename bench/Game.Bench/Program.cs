@@ -57,6 +57,7 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
         int deathsBefore = armies.Deaths, spawnedBefore = armies.Spawned;
         double spawnSecondsBefore = armies.SpawnSeconds;
         long spawnBytesBefore = armies.SpawnBytes;
+        FrameMarks.Ready();
         GC.Collect();
         var ms = new double[frames];
         long bytes = 0, steadyBytes = 0;

@@ -59,6 +59,7 @@ internal static class ShotsBench
                 world.Input.SetKey("w", true);
                 world.Step(1f / 60f);
             }
+            FrameMarks.Ready();
             GC.Collect();
             long total = 0, quiet = 0;
             int counted = 0, quietFrames = 0, bolts = 0;

@@ -41,9 +41,11 @@ public sealed partial class World : IDisposable
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
     private readonly List<Component> _stepList = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new();
-    private readonly List<Component> _componentRemovals = new();
+    // Room for a crowd's worth of removals at once from the start: the first units to fall in a level, and the first
+    // burst of shots, would otherwise grow these in the middle of play.
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<(SceneObject Obj, double Due)> _delayedDestroy = new(64);
+    private readonly List<Component> _componentRemovals = new(64);
     private readonly List<IWorldModule> _modules = new();
 
     /// <summary>Bumped whenever an object's active state in the hierarchy or a component's enabled flag changes, so
