@@ -13,14 +13,7 @@ public class ContactTableGarbageTests
     {
         using var world = PhysicsFixture.NewWorld();
         world.Ground();
-        var boxes = new List<Rigidbody>();
-        for (int x = 0; x < 10; x++)
-        for (int z = 0; z < 10; z++)
-        {
-            var rb = world.BodyBox($"box{x}_{z}", new Vector3((x - 4.5f) * 2f, 0.5f, (z - 4.5f) * 2f));
-            rb.freezeRotation = true;
-            boxes.Add(rb);
-        }
+        var boxes = Square(world, 10, 2f);
         world.Steps(20); // every box joined and resting on the floor, apart from the others
         var physics = PhysicsWorld.Of(world);
         var room = physics.ArbiterRoom;
@@ -49,14 +42,7 @@ public class ContactTableGarbageTests
     {
         using var world = PhysicsFixture.NewWorld();
         world.Ground();
-        var boxes = new List<Rigidbody>();
-        for (int x = 0; x < 6; x++)
-        for (int z = 0; z < 6; z++)
-        {
-            var rb = world.BodyBox($"box{x}_{z}", new Vector3((x - 2.5f) * 3f, 0.5f, (z - 2.5f) * 3f));
-            rb.freezeRotation = true;
-            boxes.Add(rb);
-        }
+        var boxes = Square(world, 6, 3f);
         world.Steps(20);
         var physics = PhysicsWorld.Of(world);
         int islandsMade = physics.IslandRoom.Made;
@@ -84,5 +70,21 @@ public class ContactTableGarbageTests
 
         Assert.Equal(islandsMade, physics.IslandRoom.Made);
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Upright boxes that do not turn, <paramref name="side"/> by <paramref name="side"/>, centres
+    /// <paramref name="spacing"/> apart around the origin.</summary>
+    private static List<Rigidbody> Square(Engine.Core.World world, int side, float spacing)
+    {
+        var boxes = new List<Rigidbody>();
+        float middle = (side - 1) / 2f;
+        for (int x = 0; x < side; x++)
+        for (int z = 0; z < side; z++)
+        {
+            var rb = world.BodyBox($"box{x}_{z}", new Vector3((x - middle) * spacing, 0.5f, (z - middle) * spacing));
+            rb.freezeRotation = true;
+            boxes.Add(rb);
+        }
+        return boxes;
     }
 }
