@@ -78,6 +78,15 @@ internal static class JitterPools
         return table?.GetType().GetField("dictionaries", flags)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[];
     }
 
+    /// <summary>A pair's contact read from the table's shards (see <see cref="ArbiterShards"/>) without Jitter2's locks,
+    /// for when nothing writes the table. The shard is picked the way Jitter2 picks it; should a later version pick
+    /// otherwise, the contact is simply not found and the caller looks it up the usual way.</summary>
+    internal static bool TryGetArbiter(Dictionary<ArbiterKey, Arbiter>[] shards, ulong id0, ulong id1, out Arbiter? arbiter)
+    {
+        var key = new ArbiterKey(id0, id1);
+        return shards[(key.GetHashCode() & 0x7FFFFFFF) % shards.Length].TryGetValue(key, out arbiter);
+    }
+
     /// <summary>
     /// Room made ahead in a world's contact table. Jitter2 keeps its contacts in a hash table split in shards and
     /// takes contact objects from a pool; both start empty and grow inside a step, each time the number of touching

@@ -229,10 +229,7 @@ public sealed partial class PhysicsWorld
                     ref var outcome = ref filter._outcomes[k];
                     Decide(a, b, out outcome);
                     if (outcome.Verdict == Verdict.Touching && _shards is { } shards)
-                    {
-                        var key = new ArbiterKey(outcome.A.ShapeId, outcome.B.ShapeId);
-                        shards[(key.GetHashCode() & 0x7FFFFFFF) % shards.Length].TryGetValue(key, out outcome.Arbiter);
-                    }
+                        JitterPools.TryGetArbiter(shards, outcome.A.ShapeId, outcome.B.ShapeId, out outcome.Arbiter);
                 }
             }
         }
