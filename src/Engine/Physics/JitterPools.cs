@@ -183,6 +183,53 @@ internal static class JitterPools
         }
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
+    private static extern ref int NodePointer(DynamicTree tree);
+
+    /// <summary>
+    /// Room made ahead in the stack on which Jitter2's broad-phase tree keeps the nodes it has freed. It grows whenever
+    /// more nodes are free at once than ever before, which is when a fight's units fall (a collider going off frees its
+    /// leaf and the branch above it), in frames that make nothing. It can never hold more than the tree has made, so it
+    /// is given room for all of them whenever the tree makes more than before: when a shape joins.
+    /// </summary>
+    internal sealed class TreeRoom
+    {
+        private readonly DynamicTree _tree;
+        private readonly Stack<int>? _free;
+        private int _roomFor;
+
+        public TreeRoom(DynamicTree tree)
+        {
+            _tree = tree;
+            try
+            {
+                _free = FreeNodes(tree);
+                _ = NodePointer(tree);
+            }
+            catch (MissingFieldException)
+            {
+                _free = null;
+            }
+        }
+
+        /// <summary>Nodes the tree has made so far (for tests and diagnostics).</summary>
+        public int NodesMade => _free is null ? 0 : NodePointer(_tree) + 1;
+
+        /// <summary>Gives the stack room for every node the tree has made; a comparison when it made none since.</summary>
+        public void Keep()
+        {
+            if (_free is null) return;
+            int made = NodePointer(_tree) + 1;
+            if (made <= _roomFor) return;
+            // A quarter more, so that a level filling up does not grow it shape by shape.
+            _roomFor = made + made / 4;
+            _free.EnsureCapacity(_roomFor);
+        }
+    }
+
     /// <summary>
     /// Room made ahead in Jitter2's islands (the groups of bodies that touch, directly or through others). An island
     /// keeps its bodies in a set and islands come from a pool; inside a step, as a fight's groups merge and split, a set

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly JitterPools.ArbiterRoom _arbiterRoom;
     private readonly JitterPools.IslandRoom _islandRoom;
+    private readonly JitterPools.TreeRoom _treeRoom;
     // Bodies with a solid shape, for which the contact table makes room.
     private int _solidBodies;
     private int _nextSimId = 1;
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
         _jitter.BroadPhaseFilter = _filter;
         _arbiterRoom = new JitterPools.ArbiterRoom(_jitter);
         _islandRoom = new JitterPools.IslandRoom(_jitter);
+        _treeRoom = new JitterPools.TreeRoom(_jitter.DynamicTree);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -112,6 +114,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
     internal JitterPools.ArbiterRoom ArbiterRoom => _arbiterRoom;
 
     internal JitterPools.IslandRoom IslandRoom => _islandRoom;
+
+    internal JitterPools.TreeRoom TreeRoom => _treeRoom;
 
     /// <summary>Pairs whose exact box test was worked out ahead on the simulation threads and taken by a step.</summary>
     internal long ContactsTakenAhead => _filter.TakenAhead;
@@ -517,6 +521,8 @@ public sealed partial class PhysicsWorld : IWorldModule, IHoldsRemoved, IDisposa
             sb.Orientation = t.Rotation;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
+        // The tree made nodes for the shape: the stack of freed ones gets room for them before any is freed.
+        _treeRoom.Keep();
         c.Shape = shape;
         c.HostRigidbody = rb;
         c.AppliedDesc = desc;

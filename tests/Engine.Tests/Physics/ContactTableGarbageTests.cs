@@ -3,9 +3,9 @@ using Ravelmoor.Engine.Physics;
 
 namespace Ravelmoor.Engine.Tests.Physics;
 
-/// <summary>Jitter2's contact table, contact pool and islands have room made ahead for the bodies a world holds: a crowd
-/// pressing together makes more touching pairs than it ever had, and its groups merge and split, without any of them
-/// growing inside a step.</summary>
+/// <summary>Jitter2's contact table, contact pool, islands and broad-phase tree have room made ahead for the bodies a
+/// world holds: a crowd pressing together makes more touching pairs than it ever had, its groups merge and split, and
+/// its colliders go off, without any of them growing inside a step.</summary>
 public class ContactTableGarbageTests
 {
     [Fact]
@@ -69,6 +69,44 @@ public class ContactTableGarbageTests
         }
 
         Assert.Equal(islandsMade, physics.IslandRoom.Made);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_pressed_crowd_losing_a_third_of_its_colliders_one_by_one_allocates_nothing()
+    {
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        var boxes = Square(world, 9, 1.2f);
+        world.Steps(20);
+        for (int i = 0; i < 60; i++)
+        {
+            foreach (var rb in boxes)
+            {
+                var p = rb.Object.Transform.Position;
+                rb.velocity = new Vector3(-p.X, rb.velocity.Y, -p.Z) * 0.8f;
+            }
+            world.Step(PhysicsFixture.Step);
+        }
+        // The first collider to go off in a world does what is done once (as the first unit to fall in a level does).
+        boxes[0].GetComponent<BoxCollider>()!.Enabled = false;
+        world.Step(PhysicsFixture.Step);
+        var tree = PhysicsWorld.Of(world).TreeRoom;
+        int nodes = tree.NodesMade;
+
+        // As fallen units' colliders go off: each takes its contacts with it, splits its group where it held it
+        // together, and frees the tree's nodes for it, more of them free at once each time.
+        long bytes = 0;
+        for (int i = 3; i < boxes.Count; i += 3)
+        {
+            var box = boxes[i].GetComponent<BoxCollider>()!;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            box.Enabled = false;
+            world.Step(PhysicsFixture.Step);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(nodes, tree.NodesMade);
         Assert.Equal(0, bytes);
     }
 
