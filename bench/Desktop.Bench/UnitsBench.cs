@@ -22,7 +22,9 @@ internal static class UnitsBench
         args = [.. args.Where(a => a != "separate" && a != "one-thread" && a != "stacks")];
         int units = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
         string? screenshot = args.Length > 1 ? args[1] : null;
-        const int warmup = 540, measured = 360;
+        // The warm-up lasts until the first units have fallen (from about frame 580 on): the first fall in a process
+        // does what is done once (a few hundred bytes, and the run's slowest render collection), not what steady play costs.
+        const int warmup = 900, measured = 360;
         var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
         try
         {
