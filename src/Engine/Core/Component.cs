@@ -162,6 +162,8 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name} on {(_object?.Name ?? "nothing")}";
 }
 
+/// <summary>The hooks a component type overrides. The world calls only those: most components override a few, and a
+/// copy of a unit would otherwise make hundreds of calls to empty ones.</summary>
 [Flags]
 internal enum HookMask
 {
@@ -170,6 +172,13 @@ internal enum HookMask
     LateFrame = 2,
     PhysicsStep = 4,
     FirstFrame = 8,
+    Edited = 16,
+    Created = 32,
+    Enabled = 64,
+    Disabled = 128,
+    Destroyed = 256,
+    /// <summary>Any contact or trigger hook.</summary>
+    Contacts = 512,
 }
 
 internal static class HookMaskCache
@@ -185,6 +194,12 @@ internal static class HookMaskCache
         if (Overrides(t, "OnLateFrame")) mask |= HookMask.LateFrame;
         if (Overrides(t, "OnPhysicsStep")) mask |= HookMask.PhysicsStep;
         if (Overrides(t, "OnFirstFrame")) mask |= HookMask.FirstFrame;
+        if (Overrides(t, "OnEdited")) mask |= HookMask.Edited;
+        if (Overrides(t, "OnCreated")) mask |= HookMask.Created;
+        if (Overrides(t, "OnEnabled")) mask |= HookMask.Enabled;
+        if (Overrides(t, "OnDisabled")) mask |= HookMask.Disabled;
+        if (Overrides(t, "OnDestroyed")) mask |= HookMask.Destroyed;
+        if (Physics.ContactHookTable.Of(t) != Physics.ContactHooks.None) mask |= HookMask.Contacts;
         return mask;
     }
 

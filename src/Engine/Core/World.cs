@@ -396,8 +396,8 @@ public sealed partial class World : IDisposable
     {
         if (c.IsRemoved) return;
         var obj = c.Object;
-        if (c.IsActiveAndEnabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
-        if (c.Created) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
+        if (c.IsActiveAndEnabled && c.EnabledHookRan) { c.EnabledHookRan = false; if ((c.Hooks & HookMask.Disabled) != 0) Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
+        if (c.Created && (c.Hooks & HookMask.Destroyed) != 0) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         c.IsRemoved = true;
         Routines.EndForComponent(c);
         obj.DetachComponent(c);
@@ -435,8 +435,8 @@ public sealed partial class World : IDisposable
         {
             var c = components[i];
             if (c.IsRemoved) continue;
-            if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
-            if (c.Created) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
+            if (wasActive && c.Enabled && c.EnabledHookRan) { c.EnabledHookRan = false; if ((c.Hooks & HookMask.Disabled) != 0) Guard(c, static x => x.InvokeDisabled(), "OnDisabled"); }
+            if (c.Created && (c.Hooks & HookMask.Destroyed) != 0) Guard(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         }
         Routines.EndForObject(obj);
         for (int i = 0; i < components.Count; i++)
@@ -502,7 +502,7 @@ public sealed partial class World : IDisposable
         {
             if (c.IsRemoved || !c.Enabled || !c.EnabledHookRan) return;
             c.EnabledHookRan = false;
-            w.Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
+            if ((c.Hooks & HookMask.Disabled) != 0) w.Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
         });
         obj.SetActiveInHierarchyRaw(false);
         Routines.EndRoutinesForObject(obj);
@@ -516,13 +516,13 @@ public sealed partial class World : IDisposable
         if (!c.Created)
         {
             c.Created = true;
-            Guard(c, static x => x.InvokeCreated(), "OnCreated");
+            if ((c.Hooks & HookMask.Created) != 0) Guard(c, static x => x.InvokeCreated(), "OnCreated");
             if (c.IsRemoved || !c.Object.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledHookRan)
         {
             c.EnabledHookRan = true;
-            Guard(c, static x => x.InvokeEnabled(), "OnEnabled");
+            if ((c.Hooks & HookMask.Enabled) != 0) Guard(c, static x => x.InvokeEnabled(), "OnEnabled");
             if (!c.Started && !c.StartQueued && !c.IsRemoved) { c.StartQueued = true; _startQueue.Add(c); }
         }
     }
@@ -540,7 +540,7 @@ public sealed partial class World : IDisposable
         else if (c.EnabledHookRan)
         {
             c.EnabledHookRan = false;
-            Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
+            if ((c.Hooks & HookMask.Disabled) != 0) Guard(c, static x => x.InvokeDisabled(), "OnDisabled");
         }
     }
 
@@ -559,14 +559,29 @@ public sealed partial class World : IDisposable
         _inEditedPass = true;
         try
         {
-            // By index: the list as an interface would box an enumerator for every copy made.
+            // By index: the list as an interface would box an enumerator for every copy made. Most of a unit's objects
+            // have no component with the hook, and are passed over without copying their lists.
             for (int i = 0; i < objects.Count; i++)
-                Each(objects[i].ComponentList, static (w, c) => w.Guard(c, static x => x.InvokeEdited(), "OnEdited"));
+            {
+                var components = objects[i].ComponentList;
+                if (!AnyWith(components, HookMask.Edited)) continue;
+                Each(components, static (w, c) =>
+                {
+                    if ((c.Hooks & HookMask.Edited) != 0) w.Guard(c, static x => x.InvokeEdited(), "OnEdited");
+                });
+            }
         }
         finally
         {
             _inEditedPass = outer;
         }
+    }
+
+    private static bool AnyWith(List<Component> components, HookMask hook)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if ((components[i].Hooks & hook) != 0) return true;
+        return false;
     }
 
     /// <summary>Visits the list as it is now, so that a hook may add to it or take from it on the way; the copy is

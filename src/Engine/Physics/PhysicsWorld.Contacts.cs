@@ -216,7 +216,7 @@ public sealed partial class PhysicsWorld
 
     private static void ForgetListeners(Component component)
     {
-        if (component is Collider or Rigidbody || ContactHookTable.Of(component.GetType()) != ContactHooks.None)
+        if (component is Collider or Rigidbody || (component.Hooks & HookMask.Contacts) != 0)
             component.Object.ContactListeners = null;
     }
 }

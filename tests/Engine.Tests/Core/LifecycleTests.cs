@@ -45,6 +45,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Hooks_inherited_from_a_base_class_run_and_a_component_without_hooks_changes_nothing()
+    {
+        const string yaml = """
+            objects:
+              - name: A
+                components:
+                  - type: Inert
+                  - type: InheritedRecorder
+                  - type: Inert
+            """;
+        using var world = TestWorlds.WithScenes(("s", yaml));
+        world.LoadSceneNow("s");
+        world.Step(0.02f);
+        var a = world.Find("A")!;
+        a.SetActive(false);
+        world.DestroyImmediate(a);
+        Assert.Equal(["A.edited", "A.created", "A.enabled", "A.first", "A.step", "A.frame", "A.late", "A.disabled", "A.destroyed"], _journal);
+    }
+
+    [Fact]
     public void Object_switched_on_in_the_editing_step_is_created_in_the_creation_pass_in_file_order()
     {
         const string yaml = """

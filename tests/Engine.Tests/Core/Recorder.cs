@@ -51,3 +51,13 @@ public class ActivatorOnEdit : Recorder
         Transform.GetChild(0).Object.SetActive(true);
     }
 }
+
+/// <summary>Records through the hooks it inherits, overriding none of its own.</summary>
+public class InheritedRecorder : Recorder
+{
+}
+
+/// <summary>Overrides no hook at all.</summary>
+public class Inert : Component
+{
+}
