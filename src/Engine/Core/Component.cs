@@ -199,7 +199,7 @@ internal static class HookMaskCache
         if (Overrides(t, "OnEnabled")) mask |= HookMask.Enabled;
         if (Overrides(t, "OnDisabled")) mask |= HookMask.Disabled;
         if (Overrides(t, "OnDestroyed")) mask |= HookMask.Destroyed;
-        if (Physics.ContactHookTable.Of(t) != Physics.ContactHooks.None) mask |= HookMask.Contacts;
+        if (Physics.ContactHookTable.Compute(t) != Physics.ContactHooks.None) mask |= HookMask.Contacts;
         return mask;
     }
 

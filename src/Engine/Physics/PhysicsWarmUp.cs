@@ -33,8 +33,20 @@ public static class PhysicsWarmUp
         }, (object?)null, preferLocal: false);
     }
 
+    /// <summary>What the engine's own room-keeping in the library calls as the first shapes join: its field accessors
+    /// (made at run time, never precompiled) and the stack method it sizes the tree's freed nodes with (the library's
+    /// instance over integers, not in the precompiled code). Null where a later framework has no such method.</summary>
+    internal static MethodInfo?[] OwnMethods() =>
+    [
+        typeof(JitterPools).GetMethod("FreeNodes", BindingFlags.Static | BindingFlags.NonPublic),
+        typeof(JitterPools).GetMethod("NodePointer", BindingFlags.Static | BindingFlags.NonPublic),
+        typeof(Stack<int>).GetMethod(nameof(Stack<int>.EnsureCapacity)),
+        typeof(Stack<int>).GetMethod("Grow", BindingFlags.Instance | BindingFlags.NonPublic),
+    ];
+
     private static void CompileAll()
     {
+        foreach (var method in OwnMethods()) Prepare(method);
         var library = typeof(Jitter2.World).Assembly;
         foreach (var name in TypeNames)
         {
@@ -44,15 +56,21 @@ public static class PhysicsWarmUp
             foreach (var method in type.GetMethods(all))
             {
                 if (method.IsAbstract || method.IsGenericMethodDefinition || method.GetMethodBody() is null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                {
-                    // this one is compiled where it is first called instead; the others still ahead
-                }
+                Prepare(method);
             }
+        }
+    }
+
+    private static void Prepare(MethodInfo? method)
+    {
+        if (method is null) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // this one is compiled where it is first called instead; the others still ahead
         }
     }
 }

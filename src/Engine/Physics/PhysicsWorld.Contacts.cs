@@ -235,10 +235,14 @@ internal static class ContactHookTable
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHooks> Cache = new();
 
-    public static ContactHooks Of(Type t) => Cache.GetOrAdd(t, static t =>
+    public static ContactHooks Of(Type t) => Cache.GetOrAdd(t, Compute);
+
+    /// <summary>Without the table: every component type's hook mask asks once, as the first scene loads, where the
+    /// table's code would otherwise be compiled for it.</summary>
+    public static ContactHooks Compute(Type t) =>
         (Overrides(t, "OnContactBegin", typeof(Contact)) ? ContactHooks.Begin : 0) |
         (Overrides(t, "OnContactStay", typeof(Contact)) ? ContactHooks.Stay : 0) |
-        (Overrides(t, "OnTriggerEntered", typeof(Collider)) ? ContactHooks.Trigger : 0));
+        (Overrides(t, "OnTriggerEntered", typeof(Collider)) ? ContactHooks.Trigger : 0);
 
     public static (Component Component, ContactHooks Hooks)[] Collect(SceneObject target)
     {

@@ -18,4 +18,13 @@ public class PhysicsWarmUpTests
                 m => m.GetMethodBody() is not null);
         }
     }
+
+    [Fact]
+    public void The_engines_own_methods_compiled_ahead_are_found()
+    {
+        // The engine's accessors renamed, or the framework's stack without the method, would go back to compiling on
+        // the loading thread without a word. The stack's private growth is the framework's own and may go.
+        var own = PhysicsWarmUp.OwnMethods();
+        Assert.All(own[..3], m => Assert.NotNull(m));
+    }
 }
