@@ -34,8 +34,8 @@ public static class PhysicsWarmUp
     }
 
     /// <summary>What the engine's own room-keeping in the library calls as the first shapes join: its field accessors
-    /// (made at run time, never precompiled) and the stack method it sizes the tree's freed nodes with (the library's
-    /// instance over integers, not in the precompiled code). Null where a later framework has no such method.</summary>
+    /// (made at run time, never precompiled) and the stack method it sizes the tree's freed nodes with (the framework's
+    /// stack over integers, which no precompiled code here holds). Null where a later framework has no such method.</summary>
     internal static MethodInfo?[] OwnMethods() =>
     [
         typeof(JitterPools).GetMethod("FreeNodes", BindingFlags.Static | BindingFlags.NonPublic),

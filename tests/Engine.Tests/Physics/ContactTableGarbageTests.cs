@@ -23,11 +23,7 @@ public class ContactTableGarbageTests
         int most = pairsApart;
         for (int i = 0; i < 120; i++)
         {
-            foreach (var rb in boxes)
-            {
-                var p = rb.Object.Transform.Position;
-                rb.velocity = new Vector3(-p.X, rb.velocity.Y, -p.Z) * 0.8f;
-            }
+            PushInward(boxes);
             world.Step(PhysicsFixture.Step);
             most = Math.Max(most, room.Count);
         }
@@ -81,11 +77,7 @@ public class ContactTableGarbageTests
         world.Steps(20);
         for (int i = 0; i < 60; i++)
         {
-            foreach (var rb in boxes)
-            {
-                var p = rb.Object.Transform.Position;
-                rb.velocity = new Vector3(-p.X, rb.velocity.Y, -p.Z) * 0.8f;
-            }
+            PushInward(boxes);
             world.Step(PhysicsFixture.Step);
         }
         // The first collider to go off in a world does what is done once (as the first unit to fall in a level does).
@@ -108,6 +100,16 @@ public class ContactTableGarbageTests
 
         Assert.Equal(nodes, tree.NodesMade);
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Sends every box toward the middle, faster the farther out it is.</summary>
+    private static void PushInward(List<Rigidbody> boxes)
+    {
+        foreach (var rb in boxes)
+        {
+            var p = rb.Object.Transform.Position;
+            rb.velocity = new Vector3(-p.X, rb.velocity.Y, -p.Z) * 0.8f;
+        }
     }
 
     /// <summary>Upright boxes that do not turn, <paramref name="side"/> by <paramref name="side"/>, centres
