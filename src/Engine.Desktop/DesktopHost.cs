@@ -81,7 +81,8 @@ public sealed class DesktopFrame
     /// <summary>Of <see cref="DrawMilliseconds"/>: gathering the renderers into draw groups (culling included).</summary>
     public double CollectMilliseconds { get; internal set; }
 
-    /// <summary>Handing the drawn frame to the screen (the swap), in milliseconds.</summary>
+    /// <summary>Handing the frame drawn before to the screen (the swap, at this frame's drawing point, waiting for the
+    /// rasteriser to finish it and for the frame-rate cap), in milliseconds.</summary>
     public double SwapMilliseconds { get; internal set; }
 
     /// <summary>The world's step without drawing and swap: the game's logic for the frame, in milliseconds.</summary>
@@ -153,7 +154,10 @@ public static class DesktopHost
         private RaylibAudioOutput? _audio;
         private bool _fullscreen;
         private bool _vsync;
-        private int _frameRateCap = -1;
+        private int _frameRateCap;
+        private bool _presentPending;
+        private long _presentedAt;
+        private double _frameStarted;
 
         public int Run(DisplayProbe display)
         {
@@ -234,6 +238,7 @@ public static class DesktopHost
         {
             var clock = Stopwatch.StartNew();
             double last = 0;
+            _frameStarted = -1;
             while (!Raylib.WindowShouldClose())
             {
                 _frame.Number++;
@@ -245,7 +250,10 @@ public static class DesktopHost
                 ApplyWindowSettings();
                 options.BeforeFrame?.Invoke(_frame);
 
-                float dt = options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                // raylib's frame time is kept by EndDrawing, which the deferred present does not call (see DrawFrame).
+                double started = clock.Elapsed.TotalSeconds;
+                float dt = options.FixedFrameTime ?? (float)Math.Clamp(_frameStarted < 0 ? 0 : started - _frameStarted, 0, 0.1);
+                _frameStarted = started;
                 _drewThisFrame = false;
                 long stepStart = Stopwatch.GetTimestamp();
                 world.Step(dt);
@@ -261,6 +269,7 @@ public static class DesktopHost
                 options.AfterFrame?.Invoke(_frame);
                 if (_frame.StopRequested || world.QuitRequested || (lastFrame is int n && _frame.Number >= n)) break;
             }
+            Present();
         }
 
         /// <summary>Brings the window in line with what the game asked for.</summary>
@@ -278,11 +287,8 @@ public static class DesktopHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 _vsync = wanted.VSync;
             }
-            if (wanted.FrameRateCap != _frameRateCap)
-            {
-                Raylib.SetTargetFPS(wanted.FrameRateCap);
-                _frameRateCap = wanted.FrameRateCap;
-            }
+            // The cap is kept at the present (raylib's own waits in EndDrawing, which is not called).
+            _frameRateCap = wanted.FrameRateCap;
         }
 
         private void OnDrawing(World _) => DrawFrame();
@@ -291,6 +297,9 @@ public static class DesktopHost
         {
             if (_drewThisFrame) return;
             _drewThisFrame = true;
+            long swap = Stopwatch.GetTimestamp();
+            Present();
+            _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             try
@@ -319,12 +328,30 @@ public static class DesktopHost
             }
             finally
             {
+                // The frame goes to the rasteriser now but is shown at the next frame's drawing point: a software
+                // renderer's threads finish its pixels while the next frame's logic runs, instead of the main thread
+                // waiting for them in the swap. Input is read here, as EndDrawing would, so the next logic sees it.
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+                _presentPending = true;
                 _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 _frame.CollectMilliseconds = _scene?.CollectMilliseconds ?? 0;
-                long swap = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
+                Raylib.PollInputEvents();
             }
+        }
+
+        /// <summary>Shows the frame drawn last, once the frame-rate cap allows.</summary>
+        private void Present()
+        {
+            if (!_presentPending) return;
+            _presentPending = false;
+            if (_frameRateCap > 0)
+            {
+                double wait = 1.0 / _frameRateCap - Stopwatch.GetElapsedTime(_presentedAt).TotalSeconds;
+                if (wait > 0) Raylib.WaitTime(wait);
+            }
+            Raylib.SwapScreenBuffer();
+            _presentedAt = Stopwatch.GetTimestamp();
         }
 
         private void SaveScreenshot(string path)
