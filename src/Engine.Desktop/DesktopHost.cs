@@ -157,7 +157,6 @@ public static class DesktopHost
         private int _frameRateCap;
         private bool _presentPending;
         private long _presentedAt;
-        private double _frameStarted;
 
         public int Run(DisplayProbe display)
         {
@@ -238,7 +237,6 @@ public static class DesktopHost
         {
             var clock = Stopwatch.StartNew();
             double last = 0;
-            _frameStarted = -1;
             while (!Raylib.WindowShouldClose())
             {
                 _frame.Number++;
@@ -250,10 +248,9 @@ public static class DesktopHost
                 ApplyWindowSettings();
                 options.BeforeFrame?.Invoke(_frame);
 
-                // raylib's frame time is kept by EndDrawing, which the deferred present does not call (see DrawFrame).
-                double started = clock.Elapsed.TotalSeconds;
-                float dt = options.FixedFrameTime ?? (float)Math.Clamp(_frameStarted < 0 ? 0 : started - _frameStarted, 0, 0.1);
-                _frameStarted = started;
+                // The last frame's wall time (0 before the first): raylib keeps its own in EndDrawing, which is not
+                // called (see DrawFrame).
+                float dt = options.FixedFrameTime ?? (float)Math.Clamp(_frame.FrameMilliseconds / 1000, 0, 0.1);
                 _drewThisFrame = false;
                 long stepStart = Stopwatch.GetTimestamp();
                 world.Step(dt);

@@ -44,23 +44,29 @@ public class PresentTests
         var times = new List<float>();
         var clock = Stopwatch.StartNew();
         var starts = new List<double>();
+        var ends = new List<double>();
         Assert.Equal(0, DesktopHost.Run(demo.World, new DesktopOptions
         {
             Frames = 16,
             VSync = false,
             Audio = false,
             BeforeFrame = _ => starts.Add(clock.Elapsed.TotalSeconds),
-            AfterFrame = _ => times.Add(demo.World.UnscaledDeltaTime),
+            AfterFrame = _ =>
+            {
+                times.Add(demo.World.UnscaledDeltaTime);
+                ends.Add(clock.Elapsed.TotalSeconds);
+            },
         }));
 
-        // The first frame has no frame before it to time. Then each frame's time is the real time since the frame
-        // before (at most 0.1 s): summed, the small gaps between reading the clock here and in the loop cancel out.
+        // The first frame has no frame before it to time. Then each frame's time is the real time the frame before
+        // took, end to end (at most 0.1 s): summed, the small gaps between reading the clock here and in the loop
+        // cancel out.
         Assert.Equal(0f, times[0]);
         int last = times.Count - 1;
         double real = 0, given = 0;
         for (int n = 3; n <= last; n++)
         {
-            real += Math.Min(starts[n] - starts[n - 1], 0.1);
+            real += Math.Min(ends[n - 1] - ends[n - 2], 0.1);
             given += times[n];
         }
         Assert.InRange(given, real - 0.005, real + 0.005);
