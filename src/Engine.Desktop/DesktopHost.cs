@@ -157,6 +157,7 @@ public static class DesktopHost
         private int _frameRateCap;
         private bool _presentPending;
         private long _presentedAt;
+        private readonly ShapeBatch _shapes = new();
 
         public int Run(DisplayProbe display)
         {
@@ -171,6 +172,7 @@ public static class DesktopHost
             if (_vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             SoftwareRaster.ShareCores(world.SimulationThreads);
+            SoftwareRaster.ThreadedCalls();
             // Our connection keeps the display server from resetting until raylib holds its own.
             try
             {
@@ -199,8 +201,8 @@ public static class DesktopHost
                     if (audio) AudioSystem.Of(world).Output = _audio = new RaylibAudioOutput();
                 }
                 else if (options.Audio) world.Log.Info($"audio: {noSound}; running silent");
+                _shapes.Use();
                 _scene = new SceneRenderer(world) { MaxInstancesPerDraw = options.MaxInstancesPerDraw, Shadows = options.Shadows, MergeParts = options.MergeParts, WholeUnits = options.WholeUnits };
-                _scene.Passes.Add(new ParticlePass());
                 _scene.Passes.AddRange(options.WorldPasses);
                 _ui = new UiRenderer(world);
                 _ui.ViewTextures = _scene.ViewTexture;
@@ -212,6 +214,7 @@ public static class DesktopHost
             {
                 world.Drawing -= OnDrawing;
                 Dispose();
+                _shapes.Dispose();
                 if (_audio is not null)
                 {
                     AudioSystem.Of(world).Output = new SilentAudioOutput();

@@ -13,20 +13,36 @@ namespace Ravelmoor.Engine.Desktop;
 internal static class SoftwareRaster
 {
     private const string Threads = "LP_NUM_THREADS";
+    private const string GlThread = "mesa_glthread";
+
+    /// <summary>Mesa runs the GL calls on a thread of its own, so that a frame's drawing (on the software renderer
+    /// its vertex work and triangle set-up, most of the frame with a crowd) goes on while the next frame's logic runs;
+    /// the frame is shown when that thread is done. Unless the player has set it. The renderer then waits for that
+    /// thread only where a call asks it to (see InstanceBuffer), which no call of a steady frame does.</summary>
+    public static void ThreadedCalls()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(GlThread) is not null) return;
+        SetInProcess(GlThread, "true");
+    }
 
     public static void ShareCores(int simulationThreads)
     {
         if (!OperatingSystem.IsLinux() || simulationThreads <= 1 || Environment.GetEnvironmentVariable(Threads) is not null) return;
         int cores = Environment.ProcessorCount;
         string value = Math.Max(2, cores - simulationThreads / 2).ToString(CultureInfo.InvariantCulture);
+        SetInProcess(Threads, value);
+    }
+
+    private static void SetInProcess(string name, string value)
+    {
         try
         {
             // The renderer reads the process's own environment, which Environment.SetEnvironmentVariable leaves as it is.
-            if (NativeMethods.setenv(Threads, value, 0) == 0) Environment.SetEnvironmentVariable(Threads, value);
+            if (NativeMethods.setenv(name, value, 0) == 0) Environment.SetEnvironmentVariable(name, value);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // No C library to set it in: the renderer keeps its own count.
+            // No C library to set it in: the renderer keeps its own setting.
         }
     }
 

@@ -1,14 +1,47 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ravelmoor.Engine.Core;
 using Ravelmoor.Engine.Particles;
 
 namespace Ravelmoor.Engine.Desktop.Rendering;
 
-/// <summary>Draws every active emitter's live particles as small cubes, sized and coloured by their age.</summary>
-internal sealed class ParticlePass : IWorldPass
+/// <summary>Draws every active emitter's live particles as small unlit cubes, sized and coloured by their age: one
+/// instanced draw for all of them, so that a fight's sparks do not each go through raylib's batch (whose upload of
+/// more than a few kilobytes makes a threaded GL wait for the whole frame drawn so far).</summary>
+internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass, IDisposable
 {
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            // The colour rides in the fourth row, as in the mesh pass.
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private readonly List<Matrix4x4> _cubes = new();
+    private Raylib_cs.Mesh _cube;
+    private Raylib_cs.Material _material;
+    private bool _made, _failed;
+
     public void Draw(World world, in FrameView view)
     {
+        _cubes.Clear();
         var emitters = ParticleRegistry.Of(world).Emitters;
         for (int e = 0; e < emitters.Count; e++)
         {
@@ -21,8 +54,44 @@ internal sealed class ParticlePass : IWorldPass
                 float size = p.Size;
                 if (size <= 0.001f) continue;
                 var c = p.Color;
-                Raylib.DrawCube(p.Position, size, size, size, new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
+                _cubes.Add(new Matrix4x4(
+                    size, 0, 0, c.R8 / 255f,
+                    0, size, 0, c.G8 / 255f,
+                    0, 0, size, c.B8 / 255f,
+                    p.Position.X, p.Position.Y, p.Position.Z, c.A8 / 255f));
             }
         }
+        if (_cubes.Count == 0 || !Make(world)) return;
+        var cubes = CollectionsMarshal.AsSpan(_cubes);
+        InstanceBuffer.Draw(_cube, _material, instances.Add(cubes, atOnce: false), 0, cubes.Length);
+    }
+
+    private bool Make(World world)
+    {
+        if (_made) return true;
+        if (_failed) return false;
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            world.Log.Error("particles are off: their shader did not compile");
+            _failed = true;
+            return false;
+        }
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader;
+        _made = true;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!_made) return;
+        _made = false;
+        Raylib.UnloadMesh(_cube);
+        // The material's white texture is raylib's own (unloading leaves it); the shader is ours.
+        Raylib.UnloadMaterial(_material);
     }
 }

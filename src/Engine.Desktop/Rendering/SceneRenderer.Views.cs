@@ -145,7 +145,7 @@ internal sealed unsafe partial class SceneRenderer
             m.M34 = color.B;
             m.M44 = color.A;
             _one.Clear();
-            _one.Add(Matrix4x4.Transpose(m));
+            _one.Add(m);
             DrawInstances(gpu, _material, _one);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;

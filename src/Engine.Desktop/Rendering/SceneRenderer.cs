@@ -48,6 +48,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Group> _drawList = new();
     private readonly List<Group> _offered = new();
     private readonly Texture2D _white;
+    private readonly InstanceBuffer _instances = new();
+    private InstanceRange _frameRange;
+    private readonly ParticlePass _particles;
 
     public SceneRenderer(World world)
     {
@@ -59,6 +62,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // One material for every variant: a draw sets its program's shader and its texture in it.
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        Passes.Add(_particles = new ParticlePass(_instances));
         InitRigs();
     }
 
@@ -218,6 +222,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
         ReserveForLevelChanges();
         UploadPartMatrices();
+        UploadInstances();
+    }
+
+    /// <summary>Sends every group's instances of the frame in one upload, before anything is drawn (see InstanceBuffer).</summary>
+    private void UploadInstances()
+    {
+        _instances.BeginFrame();
+        foreach (var g in _drawList)
+        {
+            g.TransformsAt = _instances.Stage(CollectionsMarshal.AsSpan(g.Transforms));
+            g.CastersAt = _instances.Stage(CollectionsMarshal.AsSpan(g.Casters));
+        }
+        _frameRange = _instances.SendStaged();
     }
 
     /// <summary>At most this many renderers that joined the active list are sorted in on their own; more (a scene
@@ -372,8 +389,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m.M24 = color.G;
         m.M34 = color.B;
         m.M44 = color.A;
-        // Kept the way raylib reads matrices (the other way round from System.Numerics), so a draw passes the list as it is.
-        m = Matrix4x4.Transpose(m);
         if (castLevel >= 0) Touch(groups[castLevel]!).Casters.Add(m);
         if (level < 0) return;
         Touch(groups[level]!).Transforms.Add(m);
@@ -549,18 +564,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Texture;
         var e = g.Key.Emission;
         program.SetEmission(new Vector3(e.R, e.G, e.B));
-        DrawInstances(g.Key.Mesh, _material, g.Transforms);
+        DrawInstances(g.Key.Mesh, _material, g.Transforms, g.TransformsAt);
     }
 
-    /// <summary>Draws instances whose matrices are already in raylib's order (transposed).</summary>
-    private void DrawInstances(GpuMesh mesh, RlMaterial material, List<Matrix4x4> transforms)
+    /// <summary>Draws instances (each a world matrix with its colour in the fourth column): from the frame's upload
+    /// where they are in it (<paramref name="uploadedAt"/>, their first instance there), else sent now.</summary>
+    private void DrawInstances(GpuMesh mesh, RlMaterial material, List<Matrix4x4> transforms, int uploadedAt = -1)
     {
         var list = CollectionsMarshal.AsSpan(transforms);
+        if (list.Length == 0) return;
+        var range = uploadedAt >= 0 ? _frameRange with { At = _frameRange.At + uploadedAt * sizeof(Matrix4x4) } : _instances.Add(list, atOnce: false);
         int chunk = Math.Max(1, MaxInstancesPerDraw);
         for (int start = 0; start < list.Length; start += chunk)
         {
             int n = Math.Min(chunk, list.Length - start);
-            fixed (Matrix4x4* p = list) Raylib.DrawMeshInstanced(mesh.Mesh, material, p + start, n);
+            InstanceBuffer.Draw(mesh.Mesh, material, range, start, n);
             DrawCalls++;
             DrawnTriangles += (long)mesh.Triangles * n;
         }
@@ -603,7 +621,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (g.Casters.Count == 0) continue;
             _material.Shader = g.Skinned ? BindParts(_skinPrograms.Depth).Shader : plain;
-            DrawInstances(g.Key.Mesh, _material, g.Casters);
+            DrawInstances(g.Key.Mesh, _material, g.Casters, g.CastersAt);
         }
         ShadowMap.End();
     }
@@ -684,6 +702,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         _programs.Unload();
         _shadowMap.Dispose();
+        _particles.Dispose();
+        _instances.Dispose();
     }
 
     private readonly record struct GroupKey(GpuMesh Mesh, uint TextureId, Core.Color Emission, bool Transparent);
@@ -694,6 +714,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Texture2D Texture { get; } = texture;
         public List<Matrix4x4> Transforms { get; } = new();
         public List<Matrix4x4> Casters { get; } = new();
+        /// <summary>Where the frame's upload holds each list (its first instance there).</summary>
+        public int TransformsAt, CastersAt;
 
         /// <summary>Units drawn whole: the mesh's parts take their matrices from the part texture.</summary>
         public bool Skinned { get; init; }
