@@ -76,13 +76,15 @@ public sealed class DesktopFrame
 
     /// <summary>Wall time of the last whole frame (input, step, draw, present), in milliseconds.</summary>
     public double FrameMilliseconds { get; internal set; }
+    /// <summary>Collecting and sending the frame's drawing (the swap of the frame before left out), in milliseconds.</summary>
     public double DrawMilliseconds { get; internal set; }
 
     /// <summary>Of <see cref="DrawMilliseconds"/>: gathering the renderers into draw groups (culling included).</summary>
     public double CollectMilliseconds { get; internal set; }
 
-    /// <summary>Handing the frame drawn before to the screen (the swap, at this frame's drawing point, waiting for the
-    /// rasteriser to finish it and for the frame-rate cap), in milliseconds.</summary>
+    /// <summary>Handing the frame drawn before to the screen (the swap, at this frame's drawing point once its render
+    /// collection is done, waiting for the GL and the rasteriser to finish it and for the frame-rate cap), in
+    /// milliseconds.</summary>
     public double SwapMilliseconds { get; internal set; }
 
     /// <summary>The world's step without drawing and swap: the game's logic for the frame, in milliseconds.</summary>
@@ -297,15 +299,25 @@ public static class DesktopHost
         {
             if (_drewThisFrame) return;
             _drewThisFrame = true;
-            long swap = Stopwatch.GetTimestamp();
-            Present();
-            _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
             long start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
+            _frame.SwapMilliseconds = 0;
             try
             {
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var view = _scene!.ComputeView(screen);
+                FrameView view;
+                try
+                {
+                    view = _scene!.ComputeView(screen);
+                    // What to draw is worked out while the GL may still be drawing the frame before; it is shown after.
+                    _scene.Collect(view);
+                }
+                finally
+                {
+                    long swap = Stopwatch.GetTimestamp();
+                    Present();
+                    _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
+                }
+                Raylib.BeginDrawing();
                 Raylib.ClearBackground(view.Camera is { } cam ? SceneRenderer.ToRaylib(cam.clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Draw(view);
                 var ui = Engine.Ui.UiSystem.Of(world);
@@ -328,13 +340,14 @@ public static class DesktopHost
             }
             finally
             {
-                // The frame goes to the rasteriser now but is shown at the next frame's drawing point: a software
-                // renderer's threads finish its pixels while the next frame's logic runs, instead of the main thread
-                // waiting for them in the swap. Input is read here, as EndDrawing would, so the next logic sees it.
+                // The frame goes to the GL now but is shown at the next frame's drawing point: the GL's own thread
+                // (see SoftwareRaster.ThreadedCalls) and a software renderer's rasterising threads draw it while the
+                // next frame's logic runs, instead of the main thread waiting for them. Input is read here, as
+                // EndDrawing would, so the next logic sees it.
                 Rlgl.DrawRenderBatchActive();
                 GlFlush.Now();
                 _presentPending = true;
-                _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds - _frame.SwapMilliseconds;
                 _frame.CollectMilliseconds = _scene?.CollectMilliseconds ?? 0;
                 Raylib.PollInputEvents();
             }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Ravelmoor.Engine.Desktop.Tests;
 
 /// <summary>The software renderer's thread count is left to it when the world works on one thread or the player set
-/// it, and otherwise set where the renderer reads it: in the process's own environment.</summary>
+/// it, and otherwise set where the renderer reads it: in the process's own environment; so is Mesa's GL thread.</summary>
 public class SoftwareRasterTests
 {
     private const string Name = "LP_NUM_THREADS";
@@ -36,6 +36,31 @@ public class SoftwareRasterTests
         {
             Environment.SetEnvironmentVariable(Name, before);
             _ = before is null ? NativeMethods.unsetenv(Name) : NativeMethods.setenv(Name, before, 1);
+        }
+    }
+
+    [Fact]
+    public void The_GL_runs_on_its_own_thread_unless_the_player_chose()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const string GlThread = "mesa_glthread";
+        string? before = Environment.GetEnvironmentVariable(GlThread);
+        try
+        {
+            Environment.SetEnvironmentVariable(GlThread, null);
+            Assert.Equal(0, NativeMethods.unsetenv(GlThread));
+            SoftwareRaster.ThreadedCalls();
+            Assert.Equal("true", Marshal.PtrToStringUTF8(NativeMethods.getenv(GlThread)));
+
+            Environment.SetEnvironmentVariable(GlThread, "false");
+            Assert.Equal(0, NativeMethods.setenv(GlThread, "false", 1));
+            SoftwareRaster.ThreadedCalls();
+            Assert.Equal("false", Marshal.PtrToStringUTF8(NativeMethods.getenv(GlThread)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GlThread, before);
+            _ = before is null ? NativeMethods.unsetenv(GlThread) : NativeMethods.setenv(GlThread, before, 1);
         }
     }
 

@@ -47,7 +47,8 @@ internal sealed class TempAssets : IDisposable
 
     /// <summary>Runs the world in the window for <paramref name="frames"/> frames at a fixed 60 a second and reads back
     /// the last one's screenshot; the run must end cleanly with no error logged.</summary>
-    public Picture Shoot(World world, int frames, Action<DesktopFrame>? beforeFrame = null, bool shadows = true)
+    public Picture Shoot(World world, int frames, Action<DesktopFrame>? beforeFrame = null, bool shadows = true,
+        IReadOnlyList<Rendering.IWorldPass>? passes = null, Action<DesktopFrame>? afterFrame = null)
     {
         var shot = Path.Combine(Root, "shot.png");
         Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions
@@ -59,6 +60,8 @@ internal sealed class TempAssets : IDisposable
             Audio = false,
             Shadows = shadows,
             BeforeFrame = beforeFrame,
+            AfterFrame = afterFrame,
+            WorldPasses = passes ?? [],
         }));
         Assert.Empty(world.Log.Errors);
         return new Picture(shot);

@@ -23,7 +23,6 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 
     private uint _vbo;
     private int _capacity, _used;
-    private readonly List<uint> _retired = new(4);
 
     /// <summary>The buffer made anew this many times (room grew), for tests.</summary>
     public int Grown { get; private set; }
@@ -39,8 +38,6 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     {
         _used = 0;
         _stagedCount = 0;
-        foreach (var vbo in _retired) Rlgl.UnloadVertexBuffer(vbo);
-        _retired.Clear();
     }
 
     /// <summary>Gathers <paramref name="instances"/> for <see cref="SendStaged"/>; returns the first one's place
@@ -86,9 +83,9 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     private void Grow(int needed)
     {
         // Room for a quarter more than asked, so that a crowd growing a unit at a time makes few buffers. A buffer
-        // outgrown during a frame stays until the next one: draws sent earlier in the frame read it.
+        // outgrown during a frame can go at once: the GL keeps it for the draws already sent that read it.
         int capacity = Math.Max(64 * Stride, needed + needed / 4);
-        if (_vbo != 0) _retired.Add(_vbo);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         _vbo = Rlgl.LoadVertexBuffer(null, capacity, true);
         _capacity = capacity;
         _used = 0;

@@ -61,8 +61,14 @@ internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass
                     p.Position.X, p.Position.Y, p.Position.Z, c.A8 / 255f));
             }
         }
-        if (_cubes.Count == 0 || !Make(world)) return;
-        var cubes = CollectionsMarshal.AsSpan(_cubes);
+        DrawCubes(world, CollectionsMarshal.AsSpan(_cubes));
+    }
+
+    /// <summary>Sends <paramref name="cubes"/> (unit cubes' world matrices, each with its colour in the fourth
+    /// column) to the instance buffer and draws them.</summary>
+    public void DrawCubes(World world, ReadOnlySpan<Matrix4x4> cubes)
+    {
+        if (cubes.IsEmpty || !Make(world)) return;
         InstanceBuffer.Draw(_cube, _material, instances.Add(cubes, atOnce: false), 0, cubes.Length);
     }
 

@@ -51,6 +51,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly InstanceBuffer _instances = new();
     private InstanceRange _frameRange;
     private readonly ParticlePass _particles;
+    // This frame's collection (see Collect).
+    private bool _collected;
+    private Light? _light;
+    private LightBox? _shadow;
 
     public SceneRenderer(World world)
     {
@@ -112,19 +116,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public static RlColor ToRaylib(Core.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>Draws the meshes; the caller has begun the frame and cleared the screen.</summary>
-    public void Draw(in FrameView view)
+    /// <summary>Works out what the frame draws, before the frame before is shown: what the GL still has to draw of
+    /// that one goes on meanwhile. Nothing is drawn or sent for this frame (a mesh or texture seen for the first time
+    /// is loaded). <see cref="Draw"/> does it when it was not done.</summary>
+    public void Collect(in FrameView view)
     {
+        _collected = true;
         DrawnObjects = 0;
         DrawCalls = 0;
         DrawnTriangles = 0;
         if (view.Camera is null) return;
-
-        var light = _scene.MainLight();
-        var shadow = Shadows && light is not null && light.shadows && _shadowMap.Ensure() ? LightBox.For(light, view, ShadowMap.HalfSize, ShadowMap.Depth, ShadowMap.Size) : (LightBox?)null;
+        _light = _scene.MainLight();
+        _shadow = Shadows && _light is not null && _light.shadows && _shadowMap.Ensure() ? LightBox.For(_light, view, ShadowMap.HalfSize, ShadowMap.Depth, ShadowMap.Size) : null;
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectGroups(view, shadow);
+        CollectGroups(view, _shadow);
         CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+    }
+
+    /// <summary>Draws the meshes; the caller has begun the frame and cleared the screen.</summary>
+    public void Draw(in FrameView view)
+    {
+        if (!_collected) Collect(view);
+        _collected = false;
+        if (view.Camera is null) return;
+        var light = _light;
+        var shadow = _shadow;
+        UploadPartMatrices();
+        UploadInstances();
         if (shadow is { } box) DrawShadowMap(box);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -221,8 +239,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawRigs(frustum, shadow, pixelsAtOne, nearClip);
         DrawComposites(frustum, shadow, pixelsAtOne, nearClip);
         ReserveForLevelChanges();
-        UploadPartMatrices();
-        UploadInstances();
     }
 
     /// <summary>Sends every group's instances of the frame in one upload, before anything is drawn (see InstanceBuffer).</summary>
