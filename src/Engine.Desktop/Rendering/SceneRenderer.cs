@@ -122,6 +122,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Collect(in FrameView view)
     {
         _collected = true;
+        // Every frame, camera or not: the views in the interface send their instances too.
+        _instances.BeginFrame();
         DrawnObjects = 0;
         DrawCalls = 0;
         DrawnTriangles = 0;
@@ -244,7 +246,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Sends every group's instances of the frame in one upload, before anything is drawn (see InstanceBuffer).</summary>
     private void UploadInstances()
     {
-        _instances.BeginFrame();
         foreach (var g in _drawList)
         {
             g.TransformsAt = _instances.Stage(CollectionsMarshal.AsSpan(g.Transforms));
