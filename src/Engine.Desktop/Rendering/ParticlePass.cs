@@ -39,10 +39,23 @@ internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass
     private Raylib_cs.Material _material;
     private bool _made, _failed;
 
-    public void Draw(World world, in FrameView view)
+    // Gathered with the frame's render collection and sent with its first upload (see SceneRenderer.Collect), so
+    // that a fight's sparks add nothing to the GL's queue but the draw.
+    private InstanceRange? _sent;
+
+    /// <summary>The live particles as cubes, gathered by <see cref="Gather"/>.</summary>
+    public ReadOnlySpan<Matrix4x4> Cubes => CollectionsMarshal.AsSpan(_cubes);
+
+    /// <summary>Gathers the live particles as cubes for this frame.</summary>
+    public void Gather(World world)
     {
         _cubes.Clear();
+        _sent = null;
         var emitters = ParticleRegistry.Of(world).Emitters;
+        // Room for as many as the emitters have room for, so that a burst bigger than any before grows nothing here.
+        int room = 0;
+        for (int e = 0; e < emitters.Count; e++) room += emitters[e].Particles is List<Particle> l ? l.Capacity : emitters[e].Particles.Count;
+        if (_cubes.Capacity < room) _cubes.Capacity = room;
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
@@ -61,7 +74,21 @@ internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass
                     p.Position.X, p.Position.Y, p.Position.Z, c.A8 / 255f));
             }
         }
-        DrawCubes(world, CollectionsMarshal.AsSpan(_cubes));
+    }
+
+    /// <summary>Where the gathered cubes went with the frame's upload; this frame's draw reads them there.</summary>
+    public void Sent(InstanceRange range) => _sent = range;
+
+    public void Draw(World world, in FrameView view)
+    {
+        if (_sent is { } range)
+        {
+            _sent = null;
+            if (_cubes.Count > 0 && Make(world)) InstanceBuffer.Draw(_cube, _material, range, 0, _cubes.Count);
+            return;
+        }
+        Gather(world);
+        DrawCubes(world, Cubes);
     }
 
     /// <summary>Sends <paramref name="cubes"/> (unit cubes' world matrices, each with its colour in the fourth

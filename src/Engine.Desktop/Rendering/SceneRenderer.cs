@@ -132,6 +132,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadow = Shadows && _light is not null && _light.shadows && _shadowMap.Ensure() ? LightBox.For(_light, view, ShadowMap.HalfSize, ShadowMap.Depth, ShadowMap.Size) : null;
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectGroups(view, _shadow);
+        _particles.Gather(_world);
         CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
     }
 
@@ -251,7 +252,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             g.TransformsAt = _instances.Stage(CollectionsMarshal.AsSpan(g.Transforms));
             g.CastersAt = _instances.Stage(CollectionsMarshal.AsSpan(g.Casters));
         }
+        int sparks = _instances.Stage(_particles.Cubes);
         _frameRange = _instances.SendStaged();
+        _particles.Sent(_frameRange with { At = _frameRange.At + sparks * sizeof(Matrix4x4) });
     }
 
     /// <summary>At most this many renderers that joined the active list are sorted in on their own; more (a scene
