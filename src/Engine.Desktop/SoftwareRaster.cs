@@ -23,7 +23,12 @@ internal static class SoftwareRaster
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(GlThread) is not null) return;
         SetInProcess(GlThread, "true");
+        // Mesa says on the console that a setting came from the environment unless its debug output is silenced,
+        // which with it unset is the only thing "silent" changes: it prints nothing else without MESA_DEBUG.
+        if (Environment.GetEnvironmentVariable(MesaDebug) is null) SetInProcess(MesaDebug, "silent");
     }
+
+    private const string MesaDebug = "MESA_DEBUG";
 
     public static void ShareCores(int simulationThreads)
     {

@@ -43,14 +43,19 @@ public class SoftwareRasterTests
     public void The_GL_runs_on_its_own_thread_unless_the_player_chose()
     {
         if (!OperatingSystem.IsLinux()) return;
-        const string GlThread = "mesa_glthread";
-        string? before = Environment.GetEnvironmentVariable(GlThread);
+        const string GlThread = "mesa_glthread", Debug = "MESA_DEBUG";
+        string? before = Environment.GetEnvironmentVariable(GlThread), debugBefore = Environment.GetEnvironmentVariable(Debug);
         try
         {
-            Environment.SetEnvironmentVariable(GlThread, null);
-            Assert.Equal(0, NativeMethods.unsetenv(GlThread));
+            foreach (var name in (string[])[GlThread, Debug])
+            {
+                Environment.SetEnvironmentVariable(name, null);
+                Assert.Equal(0, NativeMethods.unsetenv(name));
+            }
             SoftwareRaster.ThreadedCalls();
             Assert.Equal("true", Marshal.PtrToStringUTF8(NativeMethods.getenv(GlThread)));
+            // Mesa's notice that the setting came from the environment is silenced.
+            Assert.Equal("silent", Marshal.PtrToStringUTF8(NativeMethods.getenv(Debug)));
 
             Environment.SetEnvironmentVariable(GlThread, "false");
             Assert.Equal(0, NativeMethods.setenv(GlThread, "false", 1));
@@ -61,6 +66,8 @@ public class SoftwareRasterTests
         {
             Environment.SetEnvironmentVariable(GlThread, before);
             _ = before is null ? NativeMethods.unsetenv(GlThread) : NativeMethods.setenv(GlThread, before, 1);
+            Environment.SetEnvironmentVariable(Debug, debugBefore);
+            _ = debugBefore is null ? NativeMethods.unsetenv(Debug) : NativeMethods.setenv(Debug, debugBefore, 1);
         }
     }
 
