@@ -7,13 +7,15 @@ namespace Ravelmoor.Engine.Desktop;
 /// Mesa's software renderer (llvmpipe) rasterises on a thread per core. When the world spreads its own work over the
 /// cores too, the two sets of threads crowd the cores the main thread needs for the renderer's vertex work: with 400
 /// fighting units in a window on 15 cores, eight rasterising threads instead of fifteen made the slowest frames (the
-/// 95th percentile) a tenth shorter at the same frame rate. Set before the window is made (the renderer reads it
-/// then), and only when the player has not set it.
+/// 95th percentile) a tenth shorter at the same frame rate. Mesa's GL thread is set here too (see
+/// <see cref="ThreadedCalls"/>). Both are set before the window is made (the renderer reads them then), and only when
+/// the player has not set them.
 /// </summary>
 internal static class SoftwareRaster
 {
     private const string Threads = "LP_NUM_THREADS";
     private const string GlThread = "mesa_glthread";
+    private const string MesaDebug = "MESA_DEBUG";
 
     /// <summary>Mesa runs the GL calls on a thread of its own, so that a frame's drawing (on the software renderer
     /// its vertex work and triangle set-up, most of the frame with a crowd) goes on while the next frame's logic runs;
@@ -27,8 +29,6 @@ internal static class SoftwareRaster
         // which with it unset is the only thing "silent" changes: it prints nothing else without MESA_DEBUG.
         if (Environment.GetEnvironmentVariable(MesaDebug) is null) SetInProcess(MesaDebug, "silent");
     }
-
-    private const string MesaDebug = "MESA_DEBUG";
 
     public static void ShareCores(int simulationThreads)
     {

@@ -59,7 +59,7 @@ public class InstanceBufferTests
 
         public CubesPass()
         {
-            _cubes = new ParticlePass(Buffer);
+            _cubes = new ParticlePass();
             for (int i = 0; i < _first.Length; i++)
                 _first[i] = Cube(-10f + (i % 4) * 0.6f, -5f + (i / 4) * 1.1f, new Vector4(1, 1, 1, 1));
             for (int i = 0; i < _grid.Length; i++)
@@ -78,8 +78,8 @@ public class InstanceBufferTests
         public void Draw(World world, in FrameView view)
         {
             Buffer.BeginFrame();
-            _cubes.DrawCubes(world, _first);
-            if (Grid) _cubes.DrawCubes(world, _grid);
+            _cubes.DrawCubes(world, Buffer.Add(_first, atOnce: false), 0, _first.Length);
+            if (Grid) _cubes.DrawCubes(world, Buffer.Add(_grid, atOnce: false), 0, _grid.Length);
         }
 
         public void Dispose()

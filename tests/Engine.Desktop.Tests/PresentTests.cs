@@ -4,7 +4,7 @@ using Ravelmoor.Engine.Rendering;
 
 namespace Ravelmoor.Engine.Desktop.Tests;
 
-/// <summary>A frame goes to the screen at the next frame's drawing point (the rasteriser finishes it meanwhile).</summary>
+/// <summary>A frame goes to the screen at the next frame's drawing point (the GL finishes it meanwhile).</summary>
 [Collection(WindowCollection.Name)]
 public class PresentTests
 {

@@ -9,7 +9,7 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 /// <summary>Draws every active emitter's live particles as small unlit cubes, sized and coloured by their age: one
 /// instanced draw for all of them, so that a fight's sparks do not each go through raylib's batch (whose upload of
 /// more than a few kilobytes makes a threaded GL wait for the whole frame drawn so far).</summary>
-internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass, IDisposable
+internal sealed unsafe class ParticlePass : IWorldPass, IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -41,7 +41,7 @@ internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass
 
     // Gathered with the frame's render collection and sent with its first upload (see SceneRenderer.Collect), so
     // that a fight's sparks add nothing to the GL's queue but the draw.
-    private InstanceRange? _sent;
+    private (InstanceRange Range, int First)? _sent;
 
     /// <summary>The live particles as cubes, gathered by <see cref="Gather"/>.</summary>
     public ReadOnlySpan<Matrix4x4> Cubes => CollectionsMarshal.AsSpan(_cubes);
@@ -76,27 +76,22 @@ internal sealed unsafe class ParticlePass(InstanceBuffer instances) : IWorldPass
         }
     }
 
-    /// <summary>Where the gathered cubes went with the frame's upload; this frame's draw reads them there.</summary>
-    public void Sent(InstanceRange range) => _sent = range;
+    /// <summary>Where the gathered cubes went with the frame's upload (from instance <paramref name="first"/> of
+    /// <paramref name="range"/>); this frame's draw reads them there.</summary>
+    public void Sent(InstanceRange range, int first) => _sent = (range, first);
 
     public void Draw(World world, in FrameView view)
     {
-        if (_sent is { } range)
-        {
-            _sent = null;
-            if (_cubes.Count > 0 && Make(world)) InstanceBuffer.Draw(_cube, _material, range, 0, _cubes.Count);
-            return;
-        }
-        Gather(world);
-        DrawCubes(world, Cubes);
+        if (_sent is not ({ } range, int first)) return;
+        _sent = null;
+        DrawCubes(world, range, first, _cubes.Count);
     }
 
-    /// <summary>Sends <paramref name="cubes"/> (unit cubes' world matrices, each with its colour in the fourth
-    /// column) to the instance buffer and draws them.</summary>
-    public void DrawCubes(World world, ReadOnlySpan<Matrix4x4> cubes)
+    /// <summary>Draws <paramref name="count"/> cubes from instance <paramref name="first"/> of <paramref name="range"/>
+    /// (unit cubes' world matrices, each with its colour in the fourth column).</summary>
+    public void DrawCubes(World world, InstanceRange range, int first, int count)
     {
-        if (cubes.IsEmpty || !Make(world)) return;
-        InstanceBuffer.Draw(_cube, _material, instances.Add(cubes, atOnce: false), 0, cubes.Length);
+        if (count > 0 && Make(world)) InstanceBuffer.Draw(_cube, _material, range, first, count);
     }
 
     private bool Make(World world)

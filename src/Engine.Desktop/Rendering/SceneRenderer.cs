@@ -52,7 +52,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private InstanceRange _frameRange;
     private readonly ParticlePass _particles;
     // This frame's collection (see Collect).
-    private bool _collected;
     private Light? _light;
     private LightBox? _shadow;
 
@@ -66,7 +65,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // One material for every variant: a draw sets its program's shader and its texture in it.
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        Passes.Add(_particles = new ParticlePass(_instances));
+        Passes.Add(_particles = new ParticlePass());
         InitRigs();
     }
 
@@ -118,10 +117,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Works out what the frame draws, before the frame before is shown: what the GL still has to draw of
     /// that one goes on meanwhile. Nothing is drawn or sent for this frame (a mesh or texture seen for the first time
-    /// is loaded). <see cref="Draw"/> does it when it was not done.</summary>
+    /// is loaded).</summary>
     public void Collect(in FrameView view)
     {
-        _collected = true;
         // Every frame, camera or not: the views in the interface send their instances too.
         _instances.BeginFrame();
         DrawnObjects = 0;
@@ -136,11 +134,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
     }
 
-    /// <summary>Draws the meshes; the caller has begun the frame and cleared the screen.</summary>
+    /// <summary>Draws the meshes <see cref="Collect"/> gathered for <paramref name="view"/> this frame; the caller has
+    /// begun the frame and cleared the screen.</summary>
     public void Draw(in FrameView view)
     {
-        if (!_collected) Collect(view);
-        _collected = false;
         if (view.Camera is null) return;
         var light = _light;
         var shadow = _shadow;
@@ -254,7 +251,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         int sparks = _instances.Stage(_particles.Cubes);
         _frameRange = _instances.SendStaged();
-        _particles.Sent(_frameRange with { At = _frameRange.At + sparks * sizeof(Matrix4x4) });
+        _particles.Sent(_frameRange, sparks);
     }
 
     /// <summary>At most this many renderers that joined the active list are sorted in on their own; more (a scene
@@ -593,12 +590,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var list = CollectionsMarshal.AsSpan(transforms);
         if (list.Length == 0) return;
-        var range = uploadedAt >= 0 ? _frameRange with { At = _frameRange.At + uploadedAt * sizeof(Matrix4x4) } : _instances.Add(list, atOnce: false);
+        var range = uploadedAt >= 0 ? _frameRange : _instances.Add(list, atOnce: false);
+        int first = Math.Max(uploadedAt, 0);
         int chunk = Math.Max(1, MaxInstancesPerDraw);
         for (int start = 0; start < list.Length; start += chunk)
         {
             int n = Math.Min(chunk, list.Length - start);
-            InstanceBuffer.Draw(mesh.Mesh, material, range, start, n);
+            InstanceBuffer.Draw(mesh.Mesh, material, range, first + start, n);
             DrawCalls++;
             DrawnTriangles += (long)mesh.Triangles * n;
         }
