@@ -37,6 +37,10 @@ internal static class UnitsBench
             int steadyFrames = 0, lastArrival = -1000;
             int drawn = 0, calls = 0;
             long triangles = 0;
+            // Mesa names its GL thread "<program>:gl0" and its rasteriser's threads "llvmpipe-N".
+            static bool GlThread(string name) => name.EndsWith(":gl0", StringComparison.Ordinal);
+            static bool Rasteriser(string name) => name.StartsWith("llvmpipe-", StringComparison.Ordinal);
+            double glCpu = double.NaN, rasterCpu = double.NaN;
             DesktopHost.Run(world, new DesktopOptions
             {
                 Frames = warmup + measured,
@@ -55,6 +59,11 @@ internal static class UnitsBench
                         GC.Collect();
                     }
                     if (f.Number > warmup) FrameMarks.Log.FrameBegin();
+                    if (f.Number == warmup + 1)
+                    {
+                        glCpu = -ThreadClock.ThreadsCpuMs(GlThread);
+                        rasterCpu = -ThreadClock.ThreadsCpuMs(Rasteriser);
+                    }
                     made = world.ObjectsMade;
                     cpuBefore = ThreadClock.CpuMs();
                     before = GC.GetAllocatedBytesForCurrentThread();
@@ -89,6 +98,11 @@ internal static class UnitsBench
                     drawn = f.DrawnObjects;
                     calls = f.DrawCalls;
                     triangles = f.DrawnTriangles;
+                    if (f.Number == warmup + measured)
+                    {
+                        glCpu += ThreadClock.ThreadsCpuMs(GlThread);
+                        rasterCpu += ThreadClock.ThreadsCpuMs(Rasteriser);
+                    }
                 },
             });
             int n = frame.Count;
@@ -98,9 +112,9 @@ internal static class UnitsBench
             double median = frame[n / 2], p95 = frame[(int)(n * 0.95)];
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms, main thread's CPU {cpu / n:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms (worst {collectWorst:F2}), draw {draw / n:F2} ms, swap {swap / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame ({(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} in {steadyFrames} steady frames); {armies.Deaths} fell"));
+                $"{units} fighting raiders: {1000 / mean:F1} fps, median {median:F2} ms, p95 {p95:F2} ms, main thread's CPU {cpu / n:F2} ms; logic {step / n:F2} ms, collect {collect / n:F2} ms (worst {collectWorst:F2}), draw {draw / n:F2} ms, swap {swap / n:F2} ms; GL thread's CPU {glCpu / n:F2} ms, rasteriser's {rasterCpu / n:F2} ms; {drawn} meshes in {calls} draws, {triangles:N0} triangles; {(double)bytes / n:F0} B/frame ({(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} in {steadyFrames} steady frames); {armies.Deaths} fell"));
             Console.WriteLine(string.Create(inv,
-                $"desktop-units: units={units} merged={(merge ? 1 : 0)} whole={(merge && whole ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} cpu_ms={cpu / n:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} collect_worst_ms={collectWorst:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} bytes={(double)bytes / n:F0} steady_bytes={(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} deaths={armies.Deaths}"));
+                $"desktop-units: units={units} merged={(merge ? 1 : 0)} whole={(merge && whole ? 1 : 0)} threads={world.SimulationThreads} fps={1000 / mean:F1} median_ms={median:F2} p95_ms={p95:F2} cpu_ms={cpu / n:F2} logic_ms={step / n:F2} collect_ms={collect / n:F2} collect_worst_ms={collectWorst:F2} draw_ms={draw / n:F2} swap_ms={swap / n:F2} gl_cpu_ms={glCpu / n:F2} raster_cpu_ms={rasterCpu / n:F2} bytes={(double)bytes / n:F0} steady_bytes={(steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames):F0} deaths={armies.Deaths}"));
             return 0;
         }
         finally
