@@ -318,7 +318,7 @@ public static class DesktopHost
                     _frame.SwapMilliseconds = Stopwatch.GetElapsedTime(swap).TotalMilliseconds;
                 }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(view.Camera is { } cam ? SceneRenderer.ToRaylib(cam.clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
+                GlCalls.ClearScreen(view.Camera is { } cam ? SceneRenderer.ToRaylib(cam.clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
                 _scene.Draw(view);
                 var ui = Engine.Ui.UiSystem.Of(world);
                 if (ui is not null)
@@ -345,7 +345,7 @@ public static class DesktopHost
                 // next frame's logic runs, instead of the main thread waiting for them. Input is read here, as
                 // EndDrawing would, so the next logic sees it.
                 Rlgl.DrawRenderBatchActive();
-                GlFlush.Now();
+                GlCalls.Flush();
                 _presentPending = true;
                 _frame.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds - _frame.SwapMilliseconds;
                 _frame.CollectMilliseconds = _scene?.CollectMilliseconds ?? 0;

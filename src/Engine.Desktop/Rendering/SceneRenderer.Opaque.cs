@@ -6,7 +6,7 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 // of 1 it gives the same colour at the price of reading back every pixel. A texture may hold see-through texels, so
 // textured meshes keep it. (Drawing the ground and other big meshes after the units, so that the depth test turns
 // away the pixels under them, was measured: the rasteriser spent more time, not less, so the order stays as collected.)
-// Every so many triangles the draws are flushed (see GlFlush), so that the rasteriser's threads shade the first
+// Every so many triangles the draws are flushed (see GlCalls.Flush), so that the rasteriser's threads shade the first
 // meshes while the rest are still being sent, rather than all of them when the frame is shown.
 internal sealed partial class SceneRenderer
 {
@@ -31,7 +31,7 @@ internal sealed partial class SceneRenderer
             DrawGroup(g);
             if (FlushAfterTriangles > 0 && DrawnTriangles - flushedAt >= FlushAfterTriangles)
             {
-                GlFlush.Now();
+                GlCalls.Flush();
                 flushedAt = DrawnTriangles;
             }
         }
