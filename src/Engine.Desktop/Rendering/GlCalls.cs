@@ -14,8 +14,6 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
     private static readonly delegate* unmanaged<uint, void> ClearCall = (delegate* unmanaged<uint, void>)Find("glClear");
 
-    public static bool Available => FlushCall != null;
-
     /// <summary><c>glFlush</c>. A software renderer keeps a frame's triangles until something flushes them and only then
     /// shades their pixels on its worker threads; flushing during the frame lets those threads shade the first meshes
     /// while the rest are still being sent.</summary>

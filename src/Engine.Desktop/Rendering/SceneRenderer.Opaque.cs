@@ -11,7 +11,8 @@ namespace Ravelmoor.Engine.Desktop.Rendering;
 internal sealed partial class SceneRenderer
 {
     /// <summary>The opaque meshes go to the rasteriser every this many triangles (0: only when the frame is shown).
-    /// Each flush costs the rasteriser a reload of the screen's tiles, so it is not done after every draw.</summary>
+    /// Each flush costs the rasteriser a reload of the screen's tiles, and Mesa's GL thread one of the few batches it
+    /// queues (the main thread waits when they are all taken), so it is not done after every draw.</summary>
     public int FlushAfterTriangles { get; set; } = 40_000;
 
     private void DrawOpaque()
