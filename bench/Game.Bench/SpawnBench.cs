@@ -9,7 +9,8 @@ using Ravelmoor.Game;
 /// <summary>
 /// What one copy of a template costs: a raider and a bolt made on the cleared development field, in batches, each
 /// batch timed and its bytes counted; the copies are removed between batches, outside the measure. The raider is timed
-/// once more at the end, right after a full collection (raider_after_gc_us). Ends with one line
+/// once more at the end, right after a full collection (raider_after_gc_us), and the reused bolt once more after three
+/// seconds of firing (bolt_reused_warm_*). Ends with one line
 /// "spawn: key=value ...".
 /// </summary>
 internal static class SpawnBench
@@ -36,6 +37,13 @@ internal static class SpawnBench
             // Then bolts as the game fires them: removed ones made as new again (the bolt's template asks for it).
             world.ReuseCopies = true;
             var (reusedUs, reusedBytes, reusedShare) = Measure(world, bolt, 200, batches);
+            // And once the game has fired a while: the runtime compiles a method fully only after it has run for some
+            // time (a profiling version comes first), so the batches above still run much of the copy's code
+            // half-compiled. A second of firing was measured not to be enough; two and three were.
+            const double warmUpSeconds = 3;
+            var warmUp = Stopwatch.StartNew();
+            while (warmUp.Elapsed.TotalSeconds < warmUpSeconds) Measure(world, bolt, 200, 20);
+            var (warmUs, warmBytes, _) = Measure(world, bolt, 200, batches);
             // The raider again right after a full collection, so that its copies take memory the process has had before,
             // as a game that has run a while does: until the first collection every page of new objects is a fresh one,
             // and touching it for the first time (a page fault each) is much of the first measure's cost.
@@ -43,8 +51,8 @@ internal static class SpawnBench
             GC.Collect();
             var (afterGcUs, _, _) = Measure(world, raider, 20, batches);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy of {raiderObjects} objects ({afterGcUs:F1} us in memory used before); bolt: {boltUs:F2} us and {boltBytes:F0} B per fresh copy of {boltObjects} objects, {reusedUs:F2} us and {reusedBytes:F0} B per copy with removed ones reused ({reusedShare:P0} of them reused)"));
-            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} raider_after_gc_us={afterGcUs:F1} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0} bolt_reused_us={reusedUs:F2} bolt_reused_bytes={reusedBytes:F0} bolt_reused_share={reusedShare:F2} raider_objects={raiderObjects} bolt_objects={boltObjects}"));
+            Console.WriteLine(string.Create(inv, $"raider: {raiderUs:F1} us and {raiderBytes:F0} B per copy of {raiderObjects} objects ({afterGcUs:F1} us in memory used before); bolt: {boltUs:F2} us and {boltBytes:F0} B per fresh copy of {boltObjects} objects, {reusedUs:F2} us and {reusedBytes:F0} B per copy with removed ones reused ({reusedShare:P0} of them reused), {warmUs:F2} us and {warmBytes:F0} B after {warmUpSeconds:F0} s of firing"));
+            Console.WriteLine(string.Create(inv, $"spawn: raider_us={raiderUs:F1} raider_bytes={raiderBytes:F0} raider_after_gc_us={afterGcUs:F1} bolt_us={boltUs:F2} bolt_bytes={boltBytes:F0} bolt_reused_us={reusedUs:F2} bolt_reused_bytes={reusedBytes:F0} bolt_reused_share={reusedShare:F2} bolt_reused_warm_us={warmUs:F2} bolt_reused_warm_bytes={warmBytes:F0} raider_objects={raiderObjects} bolt_objects={boltObjects}"));
             return 0;
         }
         finally
