@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ravelmoor.Bench;
+using Ravelmoor.Engine.Physics;
 using Ravelmoor.Engine.Resources;
 using Ravelmoor.Game;
 
@@ -33,13 +34,13 @@ foreach (var (units, threaded) in sizes)
 {
     var m = Measure(units, threaded);
     string name = threaded ? $"{units}_threaded" : $"{units}";
-    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}, worst {m.Max:F2}), {m.Bytes:F0} bytes/frame ({m.SteadyBytes:F0} in frames with no unit made or just arrived), {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames)"));
-    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} max_{name}={m.Max:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} steady_bytes_{name}={m.SteadyBytes:F0} deaths_{name}={m.Deaths}"));
+    Console.WriteLine(string.Create(inv, $"{units} units{(threaded ? " (engine work on several threads)" : "")}: {m.Ms:F2} ms/frame (p95 {m.P95:F2}, main thread's CPU {m.Cpu:F2}, worst {m.Max:F2}), {m.Bytes:F0} bytes/frame ({m.SteadyBytes:F0} in frames with no unit made or just arrived), {m.Deaths} fell and were replaced ({m.SpawnUs:F0} us and {m.SpawnBytes:F0} B per replacement, outside the frames); physics {m.PhysicsMs:F2} ms/frame, of it the physics library's own step {m.SolveMs:F2}"));
+    figures.Add(string.Create(inv, $"ms_{name}={m.Ms:F2} p95_{name}={m.P95:F2} max_{name}={m.Max:F2} cpu_{name}={m.Cpu:F2} bytes_{name}={m.Bytes:F0} steady_bytes_{name}={m.SteadyBytes:F0} deaths_{name}={m.Deaths} physics_{name}={m.PhysicsMs:F2} solve_{name}={m.SolveMs:F2}"));
 }
 Console.WriteLine($"level: {string.Join(' ', figures)} wall_s={sw.Elapsed.TotalSeconds.ToString("F1", inv)}");
 return 0;
 
-static (double Ms, double P95, double Max, double Cpu, double Bytes, double SteadyBytes, int Deaths, double SpawnUs, double SpawnBytes) Measure(int units, bool threaded)
+static (double Ms, double P95, double Max, double Cpu, double Bytes, double SteadyBytes, int Deaths, double SpawnUs, double SpawnBytes, double PhysicsMs, double SolveMs) Measure(int units, bool threaded)
 {
     const int warmup = 600, frames = 900;
     var data = Directory.CreateTempSubdirectory("ravelmoor-bench-").FullName;
@@ -59,6 +60,8 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
         long spawnBytesBefore = armies.SpawnBytes;
         FrameMarks.Ready();
         GC.Collect();
+        var physics = PhysicsWorld.Of(world);
+        physics.Profile.Reset();
         var ms = new double[frames];
         long bytes = 0, steadyBytes = 0;
         int steadyFrames = 0, lastArrival = -1000;
@@ -92,9 +95,11 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
         int spawnedInRun = armies.Spawned - spawnedBefore;
         double mean = ms.Average();
         Array.Sort(ms);
+        var p = physics.Profile;
         return (mean, ms[(int)(frames * 0.95)], ms[^1], cpu / frames, (double)bytes / frames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, armies.Deaths - deathsBefore,
             spawnedInRun == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawnedInRun,
-            spawnedInRun == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawnedInRun);
+            spawnedInRun == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawnedInRun,
+            (p.AgentsMs + p.SyncMs + p.SolveMs + p.ContactsMs) / frames, p.SolveMs / frames);
     }
     finally
     {
