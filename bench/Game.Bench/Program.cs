@@ -99,7 +99,7 @@ static (double Ms, double P95, double Max, double Cpu, double Bytes, double Stea
         return (mean, ms[(int)(frames * 0.95)], ms[^1], cpu / frames, (double)bytes / frames, steadyFrames == 0 ? 0 : (double)steadyBytes / steadyFrames, armies.Deaths - deathsBefore,
             spawnedInRun == 0 ? 0 : (armies.SpawnSeconds - spawnSecondsBefore) * 1e6 / spawnedInRun,
             spawnedInRun == 0 ? 0 : (double)(armies.SpawnBytes - spawnBytesBefore) / spawnedInRun,
-            (p.AgentsMs + p.SyncMs + p.SolveMs + p.ContactsMs) / frames, p.SolveMs / frames);
+            (p.SyncMs + p.SolveMs + p.ContactsMs) / frames, p.SolveMs / frames);
     }
     finally
     {
